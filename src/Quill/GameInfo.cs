@@ -1,0 +1,6 @@
+namespace Quill;
+
+public static class GameInfo
+{
+    public const string ApplicationName = "draw";
+}
