@@ -1,6 +1,0 @@
-namespace Quill.Engine;
-
-public static class EngineInfo
-{
-    public const string Name = "Quill.Engine";
-}

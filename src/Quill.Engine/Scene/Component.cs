@@ -1,0 +1,85 @@
+using Quill.Engine.Tasks;
+
+namespace Quill.Engine.Scene;
+
+/// <summary>
+/// A behaviour attached to a <see cref="SceneObject"/>. Lifecycle: Awake (once, when the object is first active),
+/// OnEnable, Start (before the first Update), Update and LateUpdate every frame, OnDisable, OnDestroy.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal bool destroyed;
+
+    public SceneObject GameObject { get; internal set; } = null!;
+
+    public string Name => GameObject.Name;
+
+    public bool IsDestroyed => destroyed;
+
+    /// <summary>Whether this component takes part in the frame (it still needs an active object).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (destroyed || GameObject == null)
+            {
+                return;
+            }
+            if (value && GameObject.ActiveInHierarchy)
+            {
+                ComponentLifecycle.Enable(this);
+            }
+            else if (!value && enabledCalled)
+            {
+                ComponentLifecycle.Disable(this);
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !destroyed && GameObject.ActiveInHierarchy;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+
+    /// <summary>
+    /// Starts a frame-driven task bound to this component: its waits are abandoned (they throw
+    /// <see cref="OperationCanceledException"/> inside the task) when this object is deactivated or destroyed.
+    /// </summary>
+    public void StartTask(Func<CancellationToken, Task> body) => FrameTasks.Run(body, GameObject.ActivationToken);
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    internal Component CloneShallow() => (Component)MemberwiseClone();
+
+    internal void ResetCloneState()
+    {
+        awoken = false;
+        started = false;
+        enabledCalled = false;
+        destroyed = false;
+    }
+}

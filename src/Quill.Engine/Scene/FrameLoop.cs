@@ -1,0 +1,162 @@
+using System.Reflection;
+using Quill.Engine.Core;
+using Quill.Engine.Tasks;
+
+namespace Quill.Engine.Scene;
+
+/// <summary>
+/// One frame of the engine: advance the clocks, run what other threads posted, Start new components, Update,
+/// resume frame-driven tasks, LateUpdate. Only components that override Update or LateUpdate are visited each frame.
+/// </summary>
+public static class FrameLoop
+{
+    private static readonly List<Component> s_updating = new();
+    private static readonly List<Component> s_late = new();
+    private static readonly List<Component> s_to_start = new();
+    private static Component[] s_scratch = new Component[64];
+    private static readonly Dictionary<Type, (bool update, bool late)> s_overrides = new();
+    private static readonly EngineSynchronizationContext s_context = new();
+
+    /// <summary>The thread that runs frames; set by the first frame or by <see cref="BindToCurrentThread"/>.</summary>
+    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Called after LateUpdate of every frame (the window draws here).</summary>
+    public static event Action? AfterFrame;
+
+    public static void BindToCurrentThread()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(s_context);
+    }
+
+    public static void Tick(float realSeconds)
+    {
+        if (realSeconds < 0 || float.IsNaN(realSeconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(realSeconds));
+        }
+        BindToCurrentThread();
+        Time.Advance(realSeconds);
+        MainThreadQueue.Drain();
+        RunStarts();
+        RunList(s_updating, late: false);
+        FrameTasks.Scheduler.Resume();
+        RunList(s_late, late: true);
+        AfterFrame?.Invoke();
+    }
+
+    internal static void Register(Component c)
+    {
+        var (update, late) = OverridesOf(c.GetType());
+        if (!c.started)
+        {
+            s_to_start.Add(c);
+        }
+        if (update)
+        {
+            s_updating.Add(c);
+        }
+        if (late)
+        {
+            s_late.Add(c);
+        }
+    }
+
+    internal static void Unregister(Component c)
+    {
+        var (update, late) = OverridesOf(c.GetType());
+        if (update)
+        {
+            s_updating.Remove(c);
+        }
+        if (late)
+        {
+            s_late.Remove(c);
+        }
+    }
+
+    /// <summary>Forgets every registered component and every pending task (a fresh world).</summary>
+    public static void Reset()
+    {
+        s_updating.Clear();
+        s_late.Clear();
+        s_to_start.Clear();
+        Array.Clear(s_scratch);
+        AfterFrame = null;
+    }
+
+    private static void RunStarts()
+    {
+        if (s_to_start.Count == 0)
+        {
+            return;
+        }
+        var count = Snapshot(s_to_start);
+        s_to_start.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var c = s_scratch[i];
+            s_scratch[i] = null!;
+            if (c.started || !c.enabledCalled || c.destroyed)
+            {
+                continue;
+            }
+            c.started = true;
+            ComponentLifecycle.Guard(c.Start);
+        }
+    }
+
+    private static void RunList(List<Component> list, bool late)
+    {
+        var count = Snapshot(list);
+        for (var i = 0; i < count; i++)
+        {
+            var c = s_scratch[i];
+            s_scratch[i] = null!;
+            if (!c.enabledCalled || c.destroyed || !c.started)
+            {
+                continue;
+            }
+            try
+            {
+                if (late)
+                {
+                    c.LateUpdate();
+                }
+                else
+                {
+                    c.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                Logging.Develop.Exception(e);
+            }
+        }
+    }
+
+    private static int Snapshot(List<Component> list)
+    {
+        if (s_scratch.Length < list.Count)
+        {
+            s_scratch = new Component[Math.Max(list.Count, s_scratch.Length * 2)];
+        }
+        list.CopyTo(s_scratch);
+        return list.Count;
+    }
+
+    private static (bool update, bool late) OverridesOf(Type type)
+    {
+        if (s_overrides.TryGetValue(type, out var known))
+        {
+            return known;
+        }
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var update = type.GetMethod("Update", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        var late = type.GetMethod("LateUpdate", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        s_overrides[type] = (update, late);
+        return (update, late);
+    }
+}
