@@ -14,7 +14,7 @@ internal static class ComponentLifecycle
         if (!c.awoken)
         {
             c.awoken = true;
-            Guard(c.Awake);
+            Guard(c.InvokeAwake);
             if (c.destroyed || !c.GameObject.ActiveInHierarchy || !c.Enabled)
             {
                 return;
@@ -22,7 +22,7 @@ internal static class ComponentLifecycle
         }
         c.enabledCalled = true;
         FrameLoop.Register(c);
-        Guard(c.OnEnable);
+        Guard(c.InvokeOnEnable);
     }
 
     public static void Disable(Component c)
@@ -33,7 +33,7 @@ internal static class ComponentLifecycle
         }
         c.enabledCalled = false;
         FrameLoop.Unregister(c);
-        Guard(c.OnDisable);
+        Guard(c.InvokeOnDisable);
     }
 
     public static void Destroy(Component c)
@@ -47,7 +47,7 @@ internal static class ComponentLifecycle
         c.destroyed = true;
         if (wasAwoken)
         {
-            Guard(c.OnDestroy);
+            Guard(c.InvokeOnDestroy);
         }
     }
 

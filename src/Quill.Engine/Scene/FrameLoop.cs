@@ -104,7 +104,7 @@ public static class FrameLoop
                 continue;
             }
             c.started = true;
-            ComponentLifecycle.Guard(c.Start);
+            ComponentLifecycle.Guard(c.InvokeStart);
         }
     }
 
@@ -123,11 +123,11 @@ public static class FrameLoop
             {
                 if (late)
                 {
-                    c.LateUpdate();
+                    c.InvokeLateUpdate();
                 }
                 else
                 {
-                    c.Update();
+                    c.InvokeUpdate();
                 }
             }
             catch (Exception e)

@@ -1,6 +1,0 @@
-namespace Quill;
-
-public static class GameInfo
-{
-    public const string ApplicationName = "draw";
-}
