@@ -11,7 +11,7 @@ public sealed class HeadlessHost
     public HeadlessHost(float fixedStep = 1f / 60f)
     {
         FixedStep = fixedStep;
-        Engine.Start();
+        EngineState.Start();
     }
 
     public float FixedStep { get; }

@@ -7,7 +7,7 @@ using Quill.Engine.Tasks;
 namespace Quill.Engine.Core;
 
 /// <summary>Brings the engine up and down. <see cref="Reset"/> gives a fresh world (tests call it between cases).</summary>
-public static class Engine
+public static class EngineState
 {
     /// <summary>Static state of higher layers registers its reset here (singletons, caches).</summary>
     public static event Action? Resetting;
