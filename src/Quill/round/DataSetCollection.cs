@@ -1,0 +1,83 @@
+using Quill.Engine.Core;
+using Quill.Engine.Logging;
+using Quill.Engine.Resources;
+
+namespace Quill.Round;
+
+/// <summary>
+/// Every sketch of one class, loaded once from "ConfigBinary/&lt;English class name&gt;" and kept; sketches are handed out
+/// in random order, each once per cycle.
+/// </summary>
+public sealed class DataSetCollection
+{
+    public const string PathFormat = "ConfigBinary/{0}";
+
+    public DataSetItem[] datas = [];
+
+    private static readonly Dictionary<string, DataSetCollection> dic = new();
+
+    public readonly List<int> lst_unuse_index = new();
+
+    static DataSetCollection()
+    {
+        Quill.Engine.Core.EngineState.Resetting += ForgetLoaded;
+    }
+
+    /// <summary>A sketch of class <paramref name="cls"/>, or null (logged) when the class has no dataset file.</summary>
+    public static DataSetItem? GetClass(string cls)
+    {
+        if (!dic.TryGetValue(cls, out var collection))
+        {
+            var bytes = GameResources.LoadBytes(string.Format(PathFormat, cls));
+            if (bytes == null)
+            {
+                Develop.Error(cls);
+                return null;
+            }
+            collection = new DataSetCollection();
+            collection.FromBytes(bytes);
+            dic[cls] = collection;
+        }
+        return collection.FetchOne();
+    }
+
+    /// <summary>The loaded collection of a class, without loading it.</summary>
+    public static DataSetCollection? Loaded(string cls) => dic.TryGetValue(cls, out var c) ? c : null;
+
+    /// <summary>Forgets every loaded class (a fresh world in tests).</summary>
+    public static void ForgetLoaded() => dic.Clear();
+
+    /// <summary>Parses a whole file; a truncated file raises <see cref="EndOfStreamException"/>.</summary>
+    public void FromBytes(byte[] bytes)
+    {
+        using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
+        var count = reader.ReadUInt16();
+        var parsed = new DataSetItem[count];
+        for (var i = 0; i < count; i++)
+        {
+            parsed[i] = DataSetItem.FromBytes(reader);
+        }
+        datas = parsed;
+        lst_unuse_index.Clear();
+    }
+
+    /// <summary>One sketch, none repeated until every sketch of the class was handed out.</summary>
+    public DataSetItem FetchOne()
+    {
+        if (datas.Length == 0)
+        {
+            throw new InvalidOperationException("the dataset holds no sketch to hand out");
+        }
+        if (lst_unuse_index.Count == 0)
+        {
+            for (var i = 0; i < datas.Length; i++)
+            {
+                lst_unuse_index.Add(i);
+            }
+        }
+        var pick = RandomSource.Range(0, lst_unuse_index.Count);
+        var index = lst_unuse_index[pick];
+        lst_unuse_index.RemoveAt(pick);
+        return datas[index];
+    }
+}
