@@ -1,6 +1,0 @@
-namespace Quill.Classifier;
-
-public static class ClassifierInfo
-{
-    public const string Name = "Quill.Classifier";
-}

@@ -1,0 +1,30 @@
+namespace Quill.Classifier.Decoding;
+
+/// <summary>
+/// The aspect ratios (width over height) under which a decoded drawing is drawn, and where a point lands in the image
+/// for each of them. The request stretches both axes to 0..1, so the true shape is unknown; each hypothesis restores
+/// one shape, and the combiner weighs them.
+/// </summary>
+public static class AspectGrid
+{
+    public static readonly float[] Aspects =
+    [
+        1f / (2f * MathF.Sqrt(2f)), 0.5f, 1f / MathF.Sqrt(2f), 1f, MathF.Sqrt(2f), 2f, 2f * MathF.Sqrt(2f),
+    ];
+
+    public static readonly float[] LogAspects = Aspects.Select(a => MathF.Log(a)).ToArray();
+
+    public static int Count => Aspects.Length;
+
+    /// <summary>Width and height (in pixels) of the drawing's box for hypothesis <paramref name="k"/>.</summary>
+    public static (float Width, float Height) BoxSpan(int k)
+    {
+        var a = Aspects[k];
+        var box = Rendering.CapsuleRasterizer.DrawingBox;
+        return (box * MathF.Min(1f, a), box * MathF.Min(1f, 1f / a));
+    }
+
+    /// <summary>Image coordinate of a decoded coordinate v on an axis of extent e drawn over <paramref name="span"/> pixels.</summary>
+    public static float Map(float v, float extent, float span) =>
+        extent > 1e-6f ? Rendering.CapsuleRasterizer.Centre + (v / extent - 0.5f) * span : Rendering.CapsuleRasterizer.Centre;
+}

@@ -1,0 +1,144 @@
+using Quill.Classifier.Decoding;
+using Quill.Classifier.Network;
+using Quill.Classifier.Rendering;
+
+namespace Quill.Classifier;
+
+/// <summary>
+/// The whole decoding of one request, with buffers of its own (one per thread; allocation-free once warm):
+/// decode the offsets, score every segment as jump or ink, draw the ink under each aspect hypothesis, run the
+/// network on each image, estimate the aspect, and combine the hypotheses into one score per class.
+/// </summary>
+public sealed class SketchClassifier
+{
+    private readonly SketchNetwork _network;
+    private readonly NetworkRunner _runner;
+    private readonly CapsuleRasterizer _rasterizer = new();
+    private readonly RequestDecoder _decoder = new();
+    private readonly float[] _image = new float[SketchNetwork.PixelCount];
+    private readonly float[] _probabilities;
+    private readonly float[] _entropies = new float[AspectGrid.Count];
+    private readonly float[] _aspectFeatures = new float[AspectFeatures.Count];
+    private float[] _segmentFeatures = new float[1024 * SegmentFeatures.Count];
+    private float[] _jump = new float[1024];
+    private float[] _scratchA = new float[1024];
+    private float[] _scratchB = new float[1024];
+    private bool[] _drawn = new bool[1024];
+
+    public SketchClassifier(SketchNetwork network)
+    {
+        _network = network;
+        _runner = new NetworkRunner(network);
+        _probabilities = new float[AspectGrid.Count * network.ClassCount];
+    }
+
+    public int ClassCount => _network.ClassCount;
+    public RequestDecoder Decoder => _decoder;
+
+    /// <summary>Jump probability of each decoded segment (after <see cref="Analyse"/>).</summary>
+    public ReadOnlySpan<float> JumpProbabilities => _jump.AsSpan(0, _decoder.SegmentCount);
+    public ReadOnlySpan<bool> Drawn => _drawn.AsSpan(0, _decoder.SegmentCount);
+    public ReadOnlySpan<float> SegmentFeatureRows => _segmentFeatures.AsSpan(0, _decoder.SegmentCount * SegmentFeatures.Count);
+
+    /// <summary>Network probabilities per hypothesis, [hypothesis, class].</summary>
+    public ReadOnlySpan<float> HypothesisProbabilities => _probabilities;
+    public ReadOnlySpan<float> Entropies => _entropies;
+
+    /// <summary>The aspect features of the last analysed request (needs the class mean log aspects).</summary>
+    public ReadOnlySpan<float> ComputeAspectFeatures(ReadOnlySpan<float> classMeanLogAspect)
+    {
+        AspectFeatures.ComputeGeometric(_decoder.X, _decoder.Y, Drawn, _decoder.ExtentX, _decoder.ExtentY, _aspectFeatures);
+        AspectFeatures.ComputeFromHypotheses(_probabilities, ClassCount, _entropies, classMeanLogAspect,
+            _aspectFeatures.AsSpan(AspectFeatures.GeometricCount));
+        return _aspectFeatures;
+    }
+
+    /// <summary>Scores the request's classes with the fitted decoding into <paramref name="scores"/> (sums to 1).</summary>
+    public void Classify(ReadOnlySpan<float> values, DecodingParameters decoding, Span<float> scores)
+    {
+        Analyse(values, decoding.JumpScorer, decoding.JumpThreshold);
+        var features = ComputeAspectFeatures(decoding.Prior.MeanLogAspect);
+        var mu = decoding.AspectRegressor.Predict(features);
+        HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, decoding.AspectRegressor.Sigma, scores);
+    }
+
+    /// <summary>
+    /// Decodes the request, decides which segments are ink (all of them without a jump scorer) and runs the network
+    /// under every aspect hypothesis.
+    /// </summary>
+    public void Analyse(ReadOnlySpan<float> values, JumpScorer? jumpScorer, float jumpThreshold)
+    {
+        _decoder.Decode(values);
+        var n = _decoder.SegmentCount;
+        EnsureSegmentCapacity(n);
+        if (jumpScorer != null && n > 0)
+        {
+            SegmentFeatures.Compute(_decoder.X, _decoder.Y, _segmentFeatures, _scratchA, _scratchB);
+            jumpScorer.Score(_segmentFeatures, n, _jump);
+        }
+        else
+        {
+            _jump.AsSpan(0, n).Clear();
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _drawn[i] = _jump[i] <= jumpThreshold;
+        }
+
+        for (var k = 0; k < AspectGrid.Count; k++)
+        {
+            Rasterise(k);
+            var p = _probabilities.AsSpan(k * ClassCount, ClassCount);
+            _runner.Run(_image, p);
+            _entropies[k] = HypothesisCombiner.Entropy(p);
+        }
+    }
+
+    /// <summary>Draws the decoded ink under hypothesis <paramref name="k"/> into the image buffer.</summary>
+    private void Rasterise(int k)
+    {
+        _rasterizer.Clear();
+        var (spanX, spanY) = AspectGrid.BoxSpan(k);
+        var x = _decoder.X;
+        var y = _decoder.Y;
+        var ex = _decoder.ExtentX;
+        var ey = _decoder.ExtentY;
+        var n = _decoder.SegmentCount;
+        for (var i = 0; i < n; i++)
+        {
+            if (_drawn[i])
+            {
+                _rasterizer.AddSegment(AspectGrid.Map(x[i], ex, spanX), AspectGrid.Map(y[i], ey, spanY),
+                    AspectGrid.Map(x[i + 1], ex, spanX), AspectGrid.Map(y[i + 1], ey, spanY));
+            }
+        }
+        if (n == 0 && _decoder.PointCount > 0)
+        {
+            var cx = AspectGrid.Map(x[0], ex, spanX);
+            var cy = AspectGrid.Map(y[0], ey, spanY);
+            _rasterizer.AddSegment(cx, cy, cx, cy);
+        }
+        _rasterizer.WriteImage(_image);
+    }
+
+    /// <summary>The image of hypothesis <paramref name="k"/> for the last analysed request (for tools and tests).</summary>
+    public void RenderHypothesis(int k, Span<float> image)
+    {
+        Rasterise(k);
+        _image.CopyTo(image);
+    }
+
+    private void EnsureSegmentCapacity(int n)
+    {
+        if (_jump.Length >= n)
+        {
+            return;
+        }
+        var size = Math.Max(n, _jump.Length * 2);
+        _jump = new float[size];
+        _scratchA = new float[size];
+        _scratchB = new float[size];
+        _drawn = new bool[size];
+        _segmentFeatures = new float[size * SegmentFeatures.Count];
+    }
+}
