@@ -1,0 +1,97 @@
+using System.Globalization;
+using Quill.Engine.Platform;
+using Quill.Engine.Scene;
+using Quill.Round;
+
+namespace Quill.Drawing;
+
+/// <summary>One pen: the look of its lines, its shop icon and the cursor shown under the finger.</summary>
+public sealed class StrokeConfigItem
+{
+    /// <summary>The pen's name, for logs and the shop.</summary>
+    public string name = "";
+
+    /// <summary>The line style the window backend draws ("pencil", "marker", ...).</summary>
+    public string stoke = "pencil";
+
+    /// <summary>Line colour as eight hexadecimal digits, red, green, blue, alpha.</summary>
+    public string color = "202020FF";
+
+    public float width = 8f;
+
+    /// <summary>Picture of the pen for the shop.</summary>
+    public string icon = "";
+
+    /// <summary>Picture of the pen cursor shown under the finger.</summary>
+    public string _obj_writing_stoke = "";
+
+    internal SceneObject? _stroke_template;
+    internal SceneObject? _writing_template;
+
+    public uint ColorValue => uint.Parse(color, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+}
+
+/// <summary>The pens of the game (configuration asset "StrokeConfig"); a pen index is a position in <see cref="strokes"/>.</summary>
+public sealed class StrokeConfig
+{
+    public const string CONFIG_NAME = "StrokeConfig";
+
+    public StrokeConfigItem[] strokes = [];
+
+    public static StrokeConfig GetInstance() => ConfigCache<StrokeConfig>.Get(CONFIG_NAME);
+
+    public static void Override(StrokeConfig? config) => ConfigCache<StrokeConfig>.Set(config);
+
+    /// <summary>The template line object of pen <paramref name="index"/>: an inactive object with the pen's line.</summary>
+    public static SceneObject GetStroke(int index)
+    {
+        var item = GetInstance().strokes[index];
+        if (item._stroke_template == null || item._stroke_template.IsDestroyed)
+        {
+            var obj = MakeTemplate("stroke_" + item.name);
+            var line = obj.AddComponent<LineRenderer>();
+            line.style = item.stoke;
+            line.color = item.ColorValue;
+            line.width = item.width;
+            item._stroke_template = obj;
+        }
+        return item._stroke_template;
+    }
+
+    /// <summary>The template pen cursor of pen <paramref name="index"/>.</summary>
+    public static SceneObject GetStrokeWritingObject(int index)
+    {
+        var item = GetInstance().strokes[index];
+        if (item._writing_template == null || item._writing_template.IsDestroyed)
+        {
+            var obj = MakeTemplate("writing_" + item.name);
+            obj.AddComponent<PenCursor>().picture = item._obj_writing_stoke;
+            item._writing_template = obj;
+        }
+        return item._writing_template;
+    }
+
+    /// <summary>The shop icon of pen <paramref name="index"/>, or of pen 0 for an index outside the list.</summary>
+    public static string GetStrokeSprite(int index)
+    {
+        var list = GetInstance().strokes;
+        if (index < 0 || index >= list.Length)
+        {
+            index = 0;
+        }
+        return list[index].icon;
+    }
+
+    public static int GetStokeCount() => GetInstance().strokes.Length;
+
+    private static SceneObject MakeTemplate(string name)
+    {
+        var obj = new SceneObject(name);
+        obj.SetActive(false);
+        if (Application.IsPlaying)
+        {
+            obj.MarkSurvivesSceneChange();
+        }
+        return obj;
+    }
+}

@@ -1,0 +1,236 @@
+using Quill.Engine.Logging;
+using Quill.Engine.Scene;
+using Quill.Shell;
+
+namespace TensorFlow;
+
+/// <summary>
+/// The bridge to the sketch classifier: requests are queued on the main thread, classified one at a time on a worker
+/// thread of its own, and each result is announced on the main thread as event 5 with the <see cref="GuessResult"/>.
+/// Requests and results pass through one-slot mailboxes (latest wins), each under its own lock; the two locks are
+/// never held together and the plug-in call runs outside both.
+/// </summary>
+public sealed class TensorModel : Component
+{
+    public const int RET_COUNT = 10;
+    public const int GuessEventId = 5;
+
+    /// <summary>The game's fixed argument of "LoadModel": a format tag and version the plug-in checks.</summary>
+    public static readonly byte[] ModelKey = "QUILLSK001"u8.ToArray();
+
+    private static TensorModel? _instance;
+    private static Thread? _thread;
+    private static readonly object s_thread_lock = new();
+
+    public static bool DrawGUI;
+
+    private static readonly List<float> _infer_data_middle = new();
+    private static volatile bool _should_cal;
+    private static int _draw_index;
+    private static float[] _infer_data = [];
+    private static int _size;
+    private static int[] RET_ARRAY = new int[20];
+    private static readonly int[] RET_ARRAY_MIDDLE = new int[21];
+    private static volatile bool _should_fire_guess_result;
+    private static volatile bool _is_loaded;
+    private static int s_generation;
+    private static int s_posted;
+
+    private static volatile ITensorRunPlugin? s_plugin;
+    private static Func<ITensorRunPlugin> s_plugin_factory = TensorRunPlugin.Bind;
+
+    private readonly int[] RET_ARRAY_MAIN = new int[21];
+    public readonly GuessResult guessResult = new();
+
+    public static TensorModel? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+
+    /// <summary>Results the worker has put into the result mailbox so far.</summary>
+    public static int PostedResults => Volatile.Read(ref s_posted);
+
+    /// <summary>Whether the worker thread runs.</summary>
+    public static bool WorkerStarted => _thread != null;
+
+    /// <summary>
+    /// Replaces the plug-in (tests use a scripted one). The next request loads the new plug-in's model first;
+    /// waiting requests and results are dropped.
+    /// </summary>
+    public static void UsePlugin(ITensorRunPlugin plugin)
+    {
+        ArgumentNullException.ThrowIfNull(plugin);
+        UsePlugin(() => plugin);
+    }
+
+    public static void UsePlugin(Func<ITensorRunPlugin> factory)
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        lock (_infer_data_middle)
+        {
+            _should_cal = false;
+            _infer_data_middle.Clear();
+            s_plugin_factory = factory;
+            s_plugin = null;
+            _is_loaded = false;
+            Interlocked.Increment(ref s_generation);
+        }
+        lock (RET_ARRAY_MIDDLE)
+        {
+            _should_fire_guess_result = false;
+        }
+    }
+
+    /// <summary>Goes back to the game's real plug-in.</summary>
+    public static void UseDefaultPlugin() => UsePlugin(TensorRunPlugin.Bind);
+
+    /// <summary>Makes sure the component and the worker thread exist.</summary>
+    public static void Init()
+    {
+        if (Instance == null)
+        {
+            var obj = new SceneObject("tensormodel");
+            obj.AddComponent<TensorModel>();
+        }
+        lock (s_thread_lock)
+        {
+            if (_thread != null)
+            {
+                return;
+            }
+            _thread = new Thread(CalLoop)
+            {
+                Name = "tensormodel",
+                IsBackground = true,
+                Priority = ThreadPriority.Highest,
+            };
+            _thread.Start();
+        }
+    }
+
+    /// <summary>Queues a classification of <paramref name="data"/> for drawing counter <paramref name="draw_index"/>.</summary>
+    public static void Infer(List<float> data, int draw_index)
+    {
+        Init();
+        lock (_infer_data_middle)
+        {
+            _should_cal = true;
+            _infer_data_middle.Clear();
+            _infer_data_middle.AddRange(data);
+            _draw_index = draw_index;
+        }
+    }
+
+    protected override void Awake()
+    {
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!_should_fire_guess_result)
+        {
+            return;
+        }
+        lock (RET_ARRAY_MIDDLE)
+        {
+            Array.Copy(RET_ARRAY_MIDDLE, RET_ARRAY_MAIN, RET_ARRAY_MAIN.Length);
+            _should_fire_guess_result = false;
+        }
+        guessResult.draw_index = RET_ARRAY_MAIN[20];
+        for (var i = 0; i < RET_COUNT; i++)
+        {
+            guessResult.guessItems[i] = new GuessItem(RET_ARRAY_MAIN[2 * i], RET_ARRAY_MAIN[2 * i + 1]);
+        }
+        LogicEvent.Fire(GuessEventId, guessResult);
+    }
+
+    private static void CalLoop()
+    {
+        while (true)
+        {
+            try
+            {
+                CalOnce();
+            }
+            catch (Exception e)
+            {
+                // A failing plug-in call drops that request only; the worker carries on with the next one.
+                Develop.Error("classifier worker: request dropped after an error in the plug-in: " + e);
+            }
+        }
+    }
+
+    private static void CalOnce()
+    {
+        if (!_should_cal)
+        {
+            Thread.Sleep(5);
+            return;
+        }
+        int drawIndex;
+        int generation;
+        ITensorRunPlugin? plugin;
+        Func<ITensorRunPlugin> factory;
+        lock (_infer_data_middle)
+        {
+            if (!_should_cal)
+            {
+                return;
+            }
+            _should_cal = false;
+            if (_infer_data_middle.Count > _infer_data.Length)
+            {
+                _infer_data = new float[_infer_data_middle.Count];
+            }
+            _infer_data_middle.CopyTo(_infer_data);
+            _size = _infer_data_middle.Count;
+            drawIndex = _draw_index;
+            generation = Volatile.Read(ref s_generation);
+            plugin = s_plugin;
+            factory = s_plugin_factory;
+        }
+        if (plugin == null || !_is_loaded)
+        {
+            RET_ARRAY = new int[20];
+            plugin = factory();
+            plugin.LoadModel(ModelKey);
+            lock (_infer_data_middle)
+            {
+                // A plug-in swapped while this one was loading must not be marked as loaded.
+                if (generation == Volatile.Read(ref s_generation))
+                {
+                    s_plugin = plugin;
+                    _is_loaded = true;
+                }
+            }
+        }
+        Array.Clear(RET_ARRAY);
+        var result = plugin.ClassifyDraw(_infer_data, _size, RET_ARRAY, RET_COUNT);
+        if (result == null)
+        {
+            throw new InvalidOperationException("ClassifyDraw returned no result");
+        }
+        if (result.Length > RET_ARRAY_MIDDLE.Length)
+        {
+            throw new InvalidOperationException($"ClassifyDraw returned {result.Length} values, at most {RET_ARRAY_MIDDLE.Length} expected");
+        }
+        RET_ARRAY = result;
+        lock (RET_ARRAY_MIDDLE)
+        {
+            if (generation != Volatile.Read(ref s_generation))
+            {
+                return;
+            }
+            Array.Copy(RET_ARRAY, RET_ARRAY_MIDDLE, RET_ARRAY.Length);
+            RET_ARRAY_MIDDLE[20] = drawIndex;
+            _should_fire_guess_result = true;
+            Interlocked.Increment(ref s_posted);
+        }
+    }
+}
