@@ -1,0 +1,14 @@
+namespace Quill.Flow;
+
+/// <summary>The state of the node a flow sits on; cleared whenever the flow moves to another node.</summary>
+public struct FlowNodeContext
+{
+    /// <summary>The task of an asynchronous operation; null for every other node.</summary>
+    public Task? task;
+
+    /// <summary>The port the node will be left by; empty until the node produced it.</summary>
+    public string? result;
+
+    /// <summary>The node's processor has been entered.</summary>
+    public bool isEntered;
+}

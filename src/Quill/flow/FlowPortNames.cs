@@ -1,0 +1,22 @@
+namespace Quill.Flow;
+
+/// <summary>The port names the flow engine itself produces.</summary>
+public static class FlowPortNames
+{
+    /// <summary>An arrow without a label; the result of every start, operation and end node.</summary>
+    public const string DEFAULT = "DEFAULT";
+
+    public const string YES = "YES";
+
+    public const string NO = "NO";
+}
+
+/// <summary>The node types of a flow graph.</summary>
+public static class FlowNodeTypes
+{
+    public const string Start = "start";
+    public const string Operation = "operation";
+    public const string Condition = "condition";
+    public const string InputOutput = "inputoutput";
+    public const string End = "end";
+}
