@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Quill.Classifier;
+using Quill.Classifier.Network;
+
+namespace Quill.Data;
+
+/// <summary>
+/// "bench": the classifier's costs on one thread — model load, one classification (the requests the game makes after
+/// every stroke of the raw drawings), one network pass, and the bytes allocated per classification after warm-up.
+/// </summary>
+public static class BenchCommand
+{
+    public static int Run(CommandLine cl, TextWriter log)
+    {
+        cl.Reject("data", "source", "every");
+        var data = ClassifyCommand.EnsureDataFolder(cl.Get("data"), cl.Get("source"));
+        var source = SketchSource.Locate(cl.Get("source"), out var error);
+        if (data == null || source == null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        var ci = CultureInfo.InvariantCulture;
+        var every = Math.Max(1, cl.GetInt("every", 3));
+
+        var loads = new List<double>();
+        SketchRecognizer? recognizer = null;
+        for (var i = 0; i < 5; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            recognizer = new SketchRecognizer(data);
+            recognizer.LoadModel(ModelFormat.CreateKey());
+            loads.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        log.WriteLine(string.Format(ci, "LoadModel (files read, decoding ready, one warm-up pass): first {0:F1} ms, then {1:F1} ms median",
+            loads[0], Median(loads.Skip(1).ToList())));
+
+        var sketches = source.LoadSketches(source.ReadClassNames()).Where(s => s.Index % every == 0).ToArray();
+        var requests = new List<float[]>();
+        var scratch = new List<float>();
+        foreach (var s in sketches)
+        {
+            for (var k = 1; k <= s.Strokes.Length; k++)
+            {
+                SketchRequests.Build(s, k, scratch);
+                if (scratch.Count > 0)
+                {
+                    requests.Add(scratch.ToArray());
+                }
+            }
+        }
+        var result = new int[20];
+        for (var i = 0; i < Math.Min(300, requests.Count); i++)
+        {
+            result = recognizer!.ClassifyDraw(requests[i], requests[i].Length, result, 10);
+        }
+
+        var times = new double[requests.Count];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ticks = Stopwatch.GetTimestamp();
+        for (var i = 0; i < requests.Count; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Array.Clear(result);
+            result = recognizer!.ClassifyDraw(requests[i], requests[i].Length, result, 10);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        var total = Stopwatch.GetElapsedTime(ticks);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        log.WriteLine(string.Format(ci,
+            "ClassifyDraw on {0} requests (after every stroke of every {1}th drawing), one thread: median {2:F2} ms, p99 {3:F2} ms, max {4:F2} ms, mean {5:F2} ms",
+            times.Length, every, Pct(times, 0.5), Pct(times, 0.99), times[^1], total.TotalMilliseconds / times.Length));
+        log.WriteLine(string.Format(ci, "allocated: {0} bytes over {1} calls ({2:F2} bytes per call)", allocated, times.Length,
+            (double)allocated / times.Length));
+
+        var runner = new NetworkRunner(recognizer!.Model!.Network);
+        var image = new float[SketchNetwork.PixelCount];
+        var probabilities = new float[runner.Network.ClassCount];
+        for (var i = 0; i < 28; i++)
+        {
+            image[i * 28 + i] = 1f;
+            image[i * 28 + 27 - i] = 1f;
+        }
+        for (var i = 0; i < 200; i++)
+        {
+            runner.Run(image, probabilities);
+        }
+        var passClock = Stopwatch.StartNew();
+        const int passes = 2000;
+        for (var i = 0; i < passes; i++)
+        {
+            runner.Run(image, probabilities);
+        }
+        log.WriteLine(string.Format(ci, "one network pass: {0:F3} ms (vector width {1} floats, hardware accelerated {2})",
+            passClock.Elapsed.TotalMilliseconds / passes, System.Numerics.Vector<float>.Count, System.Numerics.Vector.IsHardwareAccelerated));
+        return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        v.Sort();
+        return v.Count == 0 ? 0 : v[v.Count / 2];
+    }
+
+    private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(p * sorted.Length))];
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Quill.Classifier;
+
+namespace Quill.Data;
+
+/// <summary>
+/// "build": writes the game's data folder from the sketch data — ConfigBinary/&lt;class&gt;.bytes per class, the network
+/// weights, the class names and the fitted decoding. Does nothing when the stamp of its inputs (files, tool version,
+/// options) matches the last build's.
+/// </summary>
+public static class BuildCommand
+{
+    public const string StampFileName = "build-stamp.txt";
+
+    public static string DefaultOutput => Path.Combine(AppContext.BaseDirectory, "data");
+
+    public static int Run(CommandLine cl, TextWriter log)
+    {
+        cl.Reject("source", "out", "force", "quiet");
+        var quiet = cl.Has("quiet");
+        var source = SketchSource.Locate(cl.Get("source"), out var error);
+        if (source == null)
+        {
+            Console.Error.WriteLine("Quill.Data build: " + error);
+            return 2;
+        }
+        var output = Path.GetFullPath(cl.Get("out") ?? DefaultOutput);
+        return Build(source, output, cl.Has("force"), quiet ? TextWriter.Null : log);
+    }
+
+    public static int Build(SketchSource source, string output, bool force, TextWriter log)
+    {
+        var clock = Stopwatch.StartNew();
+        var classNames = source.ReadClassNames();
+        var options = new DecodingFitter.Options();
+        var stamp = Stamp(source, classNames, options);
+        var stampPath = Path.Combine(output, ModelFormat.FolderName, StampFileName);
+        if (!force && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && OutputsExist(output, classNames))
+        {
+            log.WriteLine($"Quill.Data build: {output} is up to date ({clock.ElapsedMilliseconds} ms)");
+            return 0;
+        }
+        if (File.Exists(stampPath))
+        {
+            File.Delete(stampPath);
+        }
+
+        log.WriteLine($"Quill.Data build: {source.Folder} -> {output}");
+        var sketches = source.LoadSketches(classNames);
+        log.WriteLine($"  read {sketches.Length} drawings of {classNames.Length} classes ({clock.Elapsed.TotalSeconds:F1} s)");
+
+        var datasetFolder = Path.Combine(output, "ConfigBinary");
+        Directory.CreateDirectory(datasetFolder);
+        var byClass = sketches.GroupBy(s => s.ClassIndex).ToDictionary(g => g.Key, g => g.ToList());
+        Parallel.For(0, classNames.Length, c =>
+        {
+            var list = byClass.TryGetValue(c, out var l) ? l : [];
+            if (list.Count == 0)
+            {
+                throw new InvalidDataException($"class '{classNames[c]}' has no drawings; every dataset file needs one");
+            }
+            WriteIfChanged(Path.Combine(datasetFolder, classNames[c] + ".bytes"), DataSetWriter.ToBytes(list));
+        });
+        log.WriteLine($"  wrote {classNames.Length} dataset files ({clock.Elapsed.TotalSeconds:F1} s)");
+
+        var tensors = ModelConverter.ReadTensors(source.ModelFolder, classNames.Length);
+        ModelFiles.WriteNetwork(ModelFiles.NetworkPath(output), tensors, classNames.Length);
+        File.WriteAllLines(ModelFiles.ClassNamesPath(output), classNames);
+        var network = ModelFiles.ReadNetwork(ModelFiles.NetworkPath(output));
+
+        var decoding = new DecodingFitter(network, options, log).Fit(sketches);
+        ModelFiles.WriteDecoding(ModelFiles.DecodingPath(output), decoding);
+        File.WriteAllText(stampPath, stamp);
+        log.WriteLine($"  model and fitted decoding written; done in {clock.Elapsed.TotalSeconds:F1} s");
+        return 0;
+    }
+
+    private static bool OutputsExist(string output, string[] classNames) =>
+        File.Exists(ModelFiles.NetworkPath(output)) && File.Exists(ModelFiles.DecodingPath(output)) &&
+        File.Exists(ModelFiles.ClassNamesPath(output)) &&
+        classNames.All(c => File.Exists(Path.Combine(output, "ConfigBinary", c + ".bytes")));
+
+    /// <summary>Keeps a file's time when its content did not change, so copies downstream stay incremental too.</summary>
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            return;
+        }
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>A digest of every input's name, size and time, the tool's own build and the fitting options.</summary>
+    public static string Stamp(SketchSource source, string[] classNames, DecodingFitter.Options options)
+    {
+        var text = new StringBuilder();
+        text.AppendLine(typeof(BuildCommand).Assembly.ManifestModule.ModuleVersionId.ToString());
+        text.AppendLine(typeof(TensorRun).Assembly.ManifestModule.ModuleVersionId.ToString());
+        text.AppendLine(options.ToString());
+        foreach (var file in source.InputFiles(classNames))
+        {
+            var info = new FileInfo(file);
+            text.Append(Path.GetRelativePath(source.Folder, file)).Append('|')
+                .Append(info.Exists ? info.Length : -1).Append('|')
+                .Append(info.Exists ? info.LastWriteTimeUtc.Ticks : 0).AppendLine();
+        }
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+}

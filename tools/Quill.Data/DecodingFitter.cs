@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Quill.Classifier;
+using Quill.Classifier.Decoding;
+using Quill.Classifier.Network;
+
+namespace Quill.Data;
+
+/// <summary>
+/// Fits the decoding's parts on a set of drawings, deterministically: the class aspect prior from their true shapes,
+/// the jump scorer from the segments of their requests (labelled by where a stroke starts), then the aspect regression
+/// from the network's answers under the fitted jump scorer.
+/// </summary>
+public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options options, TextWriter? log = null)
+{
+    public sealed record Options
+    {
+        public int Seed { get; init; } = 20170308;
+        public JumpTrainer.Options Jump { get; init; } = new();
+
+        /// <summary>Also learn jumps from the requests after each earlier stroke (the game classifies after every stroke).</summary>
+        public bool PartialDrawings { get; init; } = true;
+        public double RidgeLambda { get; init; } = 10.0;
+        public float JumpThreshold { get; init; } = DecodingParameters.DefaultJumpThreshold;
+    }
+
+    public sealed record Report(int Segments, double JumpAucInSample, float AspectRSquared, float AspectRmse, TimeSpan Elapsed);
+
+    public Report? LastReport { get; private set; }
+
+    public DecodingParameters Fit(IReadOnlyList<RawSketch> training)
+    {
+        var clock = Stopwatch.StartNew();
+        var prior = ClassAspectPrior.Fit(network.ClassCount, training.Select(s => (s.ClassIndex, s.LogAspect())));
+
+        var (inputs, labels) = SegmentTable(training, options.PartialDrawings);
+        var jump = JumpTrainer.Train(inputs, labels, options.Jump with { Seed = options.Seed });
+        var auc = JumpTrainer.Auc(ScoreRows(jump, inputs, labels.Length), labels);
+        log?.WriteLine($"  jump scorer: {labels.Length} segments ({labels.Count(l => l != 0)} jumps), in-sample AUC {auc:F3}, {clock.Elapsed.TotalSeconds:F1} s");
+
+        var d = AspectFeatures.Count;
+        var rows = new float[training.Count * d];
+        var targets = new float[training.Count];
+        var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request)>(
+            () => (new SketchClassifier(network), new List<float>()));
+        Parallel.For(0, training.Count, i =>
+        {
+            var (classifier, request) = local.Value;
+            SketchRequests.Build(training[i], training[i].Strokes.Length, request);
+            classifier.Analyse(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(request), jump, options.JumpThreshold);
+            classifier.ComputeAspectFeatures(prior.MeanLogAspect).CopyTo(rows.AsSpan(i * d, d));
+            targets[i] = training[i].LogAspect();
+        });
+        var ridge = RidgeRegression.Solve(rows, targets, d, options.RidgeLambda);
+        log?.WriteLine($"  aspect regression: R² {ridge.RSquared:F2}, RMSE {ridge.Rmse:F3} in sample, {clock.Elapsed.TotalSeconds:F1} s");
+
+        var aspect = new AspectRegressor(ridge.Mean, ridge.Scale, ridge.Coefficients, ridge.Intercept, ridge.Rmse);
+        LastReport = new Report(labels.Length, auc, ridge.RSquared, ridge.Rmse, clock.Elapsed);
+        return new DecodingParameters(jump, aspect, prior, options.JumpThreshold);
+    }
+
+    /// <summary>The jump scorer's inputs and labels (1 = the segment jumps to a new stroke) of every request of the drawings.</summary>
+    public static (float[] Inputs, byte[] Labels) SegmentTable(IReadOnlyList<RawSketch> sketches, bool partialDrawings)
+    {
+        var perSketch = new (float[] Rows, byte[] Labels)[sketches.Count];
+        Parallel.For(0, sketches.Count, () => (new RequestDecoderScratch()), (i, _, scratch) =>
+        {
+            var rows = new List<float>();
+            var labels = new List<byte>();
+            var sketch = sketches[i];
+            var first = partialDrawings ? 1 : sketch.Strokes.Length;
+            for (var k = first; k <= sketch.Strokes.Length; k++)
+            {
+                scratch.AddSegments(sketch, k, rows, labels);
+            }
+            perSketch[i] = (rows.ToArray(), labels.ToArray());
+            return scratch;
+        }, _ => { });
+        var inputs = new float[perSketch.Sum(p => p.Rows.Length)];
+        var all = new byte[perSketch.Sum(p => p.Labels.Length)];
+        int ri = 0, li = 0;
+        foreach (var (rows, labels) in perSketch)
+        {
+            rows.CopyTo(inputs, ri);
+            labels.CopyTo(all, li);
+            ri += rows.Length;
+            li += labels.Length;
+        }
+        return (inputs, all);
+    }
+
+    private static float[] ScoreRows(JumpScorer jump, float[] inputs, int n)
+    {
+        var scores = new float[n];
+        Parallel.For(0, n, i => scores[i] = jump.ScoreInput(inputs.AsSpan(i * JumpScorer.InputCount, JumpScorer.InputCount)));
+        return scores;
+    }
+
+    /// <summary>Per-thread buffers for turning requests into labelled segment rows.</summary>
+    private sealed class RequestDecoderScratch
+    {
+        private readonly RequestDecoder _decoder = new();
+        private readonly List<float> _request = new();
+        private readonly List<int> _jumps = new();
+        private float[] _features = new float[256 * SegmentFeatures.Count];
+        private float[] _a = new float[256];
+        private float[] _b = new float[256];
+        private readonly float[] _input = new float[JumpScorer.InputCount];
+
+        public void AddSegments(RawSketch sketch, int strokeCount, List<float> rows, List<byte> labels)
+        {
+            SketchRequests.Build(sketch, strokeCount, _request, _jumps);
+            if (_request.Count == 0)
+            {
+                return;
+            }
+            _decoder.Decode(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_request));
+            var n = _decoder.SegmentCount;
+            if (_a.Length < n)
+            {
+                _a = new float[n * 2];
+                _b = new float[n * 2];
+                _features = new float[n * 2 * SegmentFeatures.Count];
+            }
+            SegmentFeatures.Compute(_decoder.X, _decoder.Y, _features, _a, _b);
+            var jumpSet = new HashSet<int>(_jumps);
+            for (var i = 0; i < n; i++)
+            {
+                JumpScorer.BuildInput(_features, n, i, _input);
+                rows.AddRange(_input);
+                labels.Add(jumpSet.Contains(i) ? (byte)1 : (byte)0);
+            }
+        }
+    }
+}

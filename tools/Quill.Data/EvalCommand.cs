@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Quill.Classifier;
+using Quill.Classifier.Network;
+
+namespace Quill.Data;
+
+/// <summary>
+/// "eval": the recognition figures of the game's classifier on the raw drawings. Each drawing's request is built by the
+/// panel's own request code and classified by the plug-in's own call; every fitted part is fitted on one half of the
+/// drawings (by index parity) and scored on the other half, both ways.
+/// </summary>
+public static class EvalCommand
+{
+    public const int PromptSeed = 12345;
+    public const double AllowedDrop = 2.0;
+
+    public sealed record Figures(string Set, int Drawings, double Top1, double Top5, double Top10, double RecognizedTop1,
+        double RecognizedTop5, double RecognizedTop10, double GameRule, double MedianStrokes, double JumpAuc);
+
+    public static int Run(CommandLine cl, TextWriter log)
+    {
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden");
+        var source = SketchSource.Locate(cl.Get("source"), out var error);
+        if (source == null)
+        {
+            Console.Error.WriteLine("Quill.Data eval: " + error);
+            return 2;
+        }
+        var every = Math.Max(1, cl.GetInt("every", 1));
+        var defaults = new DecodingFitter.Options();
+        var options = defaults with
+        {
+            PartialDrawings = !cl.Has("no-partial"),
+            JumpThreshold = (float)cl.GetDouble("jump-threshold", defaults.JumpThreshold),
+            RidgeLambda = cl.GetDouble("ridge", defaults.RidgeLambda),
+            Jump = defaults.Jump with { Epochs = cl.GetInt("epochs", defaults.Jump.Epochs), Hidden = cl.GetInt("hidden", defaults.Jump.Hidden) },
+        };
+
+        var clock = Stopwatch.StartNew();
+        var classNames = source.ReadClassNames();
+        var sketches = source.LoadSketches(classNames);
+        var network = new SketchNetwork(ModelConverter.ReadTensors(source.ModelFolder, classNames.Length), classNames.Length);
+        var set = every == 1 ? $"all {sketches.Length} drawings" : $"every {every}th of {sketches.Length} drawings";
+        log.WriteLine($"Quill.Data eval: {set}; cross-fitted (fit on drawings of even index, score the odd ones, and the other way round)");
+
+        var scored = new Outcome[sketches.Length];
+        var aucs = new List<double>();
+        for (var fold = 0; fold < 2; fold++)
+        {
+            var training = sketches.Where(s => s.Index % 2 == fold).ToArray();
+            var testing = sketches.Where(s => s.Index % 2 != fold && s.Index % every == 0).ToArray();
+            var fitter = new DecodingFitter(network, options, log);
+            log.WriteLine($"fold {fold + 1}: fitting on {training.Length} drawings");
+            var decoding = fitter.Fit(training);
+            var (inputs, labels) = DecodingFitter.SegmentTable(testing, partialDrawings: false);
+            var scores = new float[labels.Length];
+            Parallel.For(0, labels.Length, i =>
+                scores[i] = decoding.JumpScorer.ScoreInput(inputs.AsSpan(i * Quill.Classifier.Decoding.JumpScorer.InputCount,
+                    Quill.Classifier.Decoding.JumpScorer.InputCount)));
+            aucs.Add(JumpTrainer.Auc(scores, labels));
+            log.WriteLine($"  jump scorer AUC on the held-out half: {aucs[^1]:F3}");
+
+            var model = new ClassifierModel(network, decoding, classNames);
+            var local = new ThreadLocal<Scorer>(() => new Scorer(model));
+            Parallel.ForEach(testing, s => scored[s.Index] = local.Value!.Score(s, classNames.Length));
+            log.WriteLine($"  scored {testing.Length} drawings ({clock.Elapsed.TotalSeconds:F0} s)");
+        }
+
+        var outcomes = sketches.Where(s => s.Index % every == 0).Select(s => (Sketch: s, Outcome: scored[s.Index])).ToArray();
+        var figures = Summarise(set, outcomes, aucs.Average());
+        Print(figures, outcomes, log);
+        log.WriteLine($"eval took {clock.Elapsed.TotalSeconds:F0} s");
+
+        if (cl.Get("write-baseline") is { } write)
+        {
+            File.WriteAllText(write, JsonSerializer.Serialize(figures, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+            log.WriteLine($"baseline written to {write}");
+        }
+        if (cl.Get("baseline") is { } baselinePath)
+        {
+            return CompareWithBaseline(figures, baselinePath, log);
+        }
+        return 0;
+    }
+
+    private static int CompareWithBaseline(Figures figures, string path, TextWriter log)
+    {
+        var baseline = JsonSerializer.Deserialize<Figures>(File.ReadAllText(path))
+            ?? throw new InvalidDataException($"{path}: no figures");
+        if (baseline.Set != figures.Set)
+        {
+            Console.Error.WriteLine($"baseline {path} was recorded for '{baseline.Set}', this run scored '{figures.Set}'");
+            return 1;
+        }
+        var checks = new (string Name, double Now, double Then)[]
+        {
+            ("top-1", figures.Top1, baseline.Top1), ("top-5", figures.Top5, baseline.Top5), ("top-10", figures.Top10, baseline.Top10),
+            ("game rule", figures.GameRule, baseline.GameRule),
+        };
+        var failed = checks.Where(c => c.Now < c.Then - AllowedDrop).ToArray();
+        foreach (var c in failed)
+        {
+            Console.Error.WriteLine($"{c.Name} fell to {c.Now:F1} % from the recorded {c.Then:F1} % (more than {AllowedDrop} points)");
+        }
+        log.WriteLine(failed.Length == 0 ? $"within {AllowedDrop} points of the baseline {path}" : "below the baseline");
+        return failed.Length == 0 ? 0 : 1;
+    }
+
+    /// <summary>What one drawing scored: the rank of its class for the whole drawing (−1 beyond ten) and the stroke that won the game rule (0 for none).</summary>
+    public readonly record struct Outcome(int Rank, int WinningStroke);
+
+    private sealed class Scorer(ClassifierModel model)
+    {
+        private readonly SketchRecognizer _recognizer = Load(model);
+        private readonly List<float> _request = new();
+        private float[] _values = new float[4096];
+        private int[] _result = new int[20];
+
+        private static SketchRecognizer Load(ClassifierModel model)
+        {
+            var r = new SketchRecognizer(model);
+            r.LoadModel(ModelFormat.CreateKey());
+            return r;
+        }
+
+        public Outcome Score(RawSketch sketch, int classCount)
+        {
+            var strokes = sketch.Strokes.Length;
+            var rank = -1;
+            var rule = new GameRule(sketch.ClassIndex, GameRule.PromptPartner(PromptSeed, sketch.Index, sketch.ClassIndex, classCount));
+            var won = 0;
+            for (var k = 1; k <= strokes; k++)
+            {
+                if (won != 0 && k < strokes)
+                {
+                    continue;
+                }
+                SketchRequests.Build(sketch, k, _request);
+                if (_request.Count == 0)
+                {
+                    continue;
+                }
+                if (_values.Length < _request.Count)
+                {
+                    _values = new float[_request.Count * 2];
+                }
+                CollectionsMarshal.AsSpan(_request).CopyTo(_values);
+                Array.Clear(_result);
+                _result = _recognizer.ClassifyDraw(_values, _request.Count, _result, 10);
+                if (won == 0 && rule.Answer(_result))
+                {
+                    won = k;
+                }
+                if (k == strokes)
+                {
+                    for (var i = 0; i < 10; i++)
+                    {
+                        if (_result[2 * i] == sketch.ClassIndex)
+                        {
+                            rank = i;
+                            break;
+                        }
+                    }
+                }
+            }
+            return new Outcome(rank, won);
+        }
+    }
+
+    private static Figures Summarise(string set, (RawSketch Sketch, Outcome Outcome)[] outcomes, double auc)
+    {
+        double Share(IEnumerable<(RawSketch Sketch, Outcome Outcome)> rows, Func<Outcome, bool> hit)
+        {
+            var list = rows.ToList();
+            return list.Count == 0 ? 0 : Math.Round(100.0 * list.Count(r => hit(r.Outcome)) / list.Count, 1);
+        }
+        var recognized = outcomes.Where(o => o.Sketch.Recognized).ToArray();
+        var wins = outcomes.Where(o => o.Outcome.WinningStroke > 0).Select(o => o.Outcome.WinningStroke).Order().ToArray();
+        var median = wins.Length == 0 ? 0 : wins.Length % 2 == 1 ? wins[wins.Length / 2] : 0.5 * (wins[wins.Length / 2 - 1] + wins[wins.Length / 2]);
+        return new Figures(set, outcomes.Length,
+            Share(outcomes, o => o.Rank == 0), Share(outcomes, o => o.Rank is >= 0 and < 5), Share(outcomes, o => o.Rank >= 0),
+            Share(recognized, o => o.Rank == 0), Share(recognized, o => o.Rank is >= 0 and < 5), Share(recognized, o => o.Rank >= 0),
+            Share(outcomes, o => o.WinningStroke > 0), median, Math.Round(auc, 3));
+    }
+
+    private static void Print(Figures f, (RawSketch Sketch, Outcome Outcome)[] outcomes, TextWriter log)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        log.WriteLine();
+        log.WriteLine("| drawings | top-1 | top-5 | top-10 |");
+        log.WriteLine("|---|---|---|---|");
+        log.WriteLine(string.Format(ci, "| all {0} | {1:F1} | {2:F1} | {3:F1} |", f.Drawings, f.Top1, f.Top5, f.Top10));
+        log.WriteLine(string.Format(ci, "| recognized {0} | {1:F1} | {2:F1} | {3:F1} |", outcomes.Count(o => o.Sketch.Recognized),
+            f.RecognizedTop1, f.RecognizedTop5, f.RecognizedTop10));
+        log.WriteLine();
+        log.WriteLine(string.Format(ci, "game rule (classified after every stroke, two-class prompt, seed {0}): {1:F1} % recognised, median {2} strokes",
+            PromptSeed, f.GameRule, f.MedianStrokes));
+        log.WriteLine(string.Format(ci, "jump scorer AUC on held-out halves: {0:F3}", f.JumpAuc));
+    }
+}

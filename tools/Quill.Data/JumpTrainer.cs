@@ -1,0 +1,214 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quill.Classifier.Decoding;
+
+namespace Quill.Data;
+
+/// <summary>
+/// Fits the <see cref="JumpScorer"/>: a tanh layer and a logistic output trained with Adam on mini-batches of
+/// standardised segment inputs, in a fixed order drawn from a seeded generator (so a fit is repeatable).
+/// </summary>
+public static class JumpTrainer
+{
+    public sealed record Options(int Hidden = 32, int Epochs = 8, int BatchSize = 64, float LearningRate = 0.003f, int Seed = 1);
+
+    /// <summary><paramref name="inputs"/> holds one row of <see cref="JumpScorer.InputCount"/> raw values per label.</summary>
+    public static JumpScorer Train(float[] inputs, byte[] labels, Options o)
+    {
+        const int d = JumpScorer.InputCount;
+        var n = labels.Length;
+        var hidden = o.Hidden;
+        if (hidden % Vector<float>.Count != 0)
+        {
+            throw new ArgumentException("the hidden size must be a multiple of the vector width");
+        }
+        var (mean, scale) = Standardisation(inputs, n, d);
+        var x = new float[inputs.Length];
+        for (var i = 0; i < n; i++)
+        {
+            for (var j = 0; j < d; j++)
+            {
+                x[i * d + j] = (inputs[i * d + j] - mean[j]) * scale[j];
+            }
+        }
+
+        var random = new Random(o.Seed);
+        // Parameters: W1 as [input, hidden] (a row per input, so updates run along the hidden units), b1, w2, b2.
+        var w1 = new float[d * hidden];
+        var b1 = new float[hidden];
+        var w2 = new float[hidden];
+        var limit1 = MathF.Sqrt(6f / (d + hidden));
+        for (var i = 0; i < w1.Length; i++)
+        {
+            w1[i] = (float)(random.NextDouble() * 2 - 1) * limit1;
+        }
+        var limit2 = MathF.Sqrt(6f / (hidden + 1));
+        for (var i = 0; i < hidden; i++)
+        {
+            w2[i] = (float)(random.NextDouble() * 2 - 1) * limit2;
+        }
+        var positives = labels.Count(l => l != 0);
+        var b2 = MathF.Log((positives + 1f) / (n - positives + 1f));
+
+        var adamW1 = new Adam(w1.Length);
+        var adamB1 = new Adam(hidden);
+        var adamW2 = new Adam(hidden);
+        var adamB2 = new Adam(1);
+        var gW1 = new float[w1.Length];
+        var gB1 = new float[hidden];
+        var gW2 = new float[hidden];
+        var gB2 = new float[1];
+        var b2Box = new float[1];
+        var h = new float[hidden];
+        var dh = new float[hidden];
+        var order = Enumerable.Range(0, n).ToArray();
+
+        for (var epoch = 0; epoch < o.Epochs; epoch++)
+        {
+            random.Shuffle(order);
+            for (var start = 0; start < n; start += o.BatchSize)
+            {
+                var end = Math.Min(n, start + o.BatchSize);
+                Array.Clear(gW1);
+                Array.Clear(gB1);
+                Array.Clear(gW2);
+                gB2[0] = 0f;
+                for (var bi = start; bi < end; bi++)
+                {
+                    var row = x.AsSpan(order[bi] * d, d);
+                    var y = labels[order[bi]];
+                    b1.CopyTo(h, 0);
+                    var hv = MemoryMarshal.Cast<float, Vector<float>>(h.AsSpan());
+                    for (var j = 0; j < d; j++)
+                    {
+                        var a = new Vector<float>(row[j]);
+                        var wv = MemoryMarshal.Cast<float, Vector<float>>(w1.AsSpan(j * hidden, hidden));
+                        for (var v = 0; v < hv.Length; v++)
+                        {
+                            hv[v] += a * wv[v];
+                        }
+                    }
+                    var z = b2;
+                    for (var k = 0; k < hidden; k++)
+                    {
+                        h[k] = MathF.Tanh(h[k]);
+                        z += w2[k] * h[k];
+                    }
+                    var p = 1f / (1f + MathF.Exp(-z));
+                    var delta = p - y;
+                    gB2[0] += delta;
+                    for (var k = 0; k < hidden; k++)
+                    {
+                        gW2[k] += delta * h[k];
+                        dh[k] = delta * w2[k] * (1f - h[k] * h[k]);
+                        gB1[k] += dh[k];
+                    }
+                    var dv = MemoryMarshal.Cast<float, Vector<float>>(dh.AsSpan());
+                    for (var j = 0; j < d; j++)
+                    {
+                        var a = new Vector<float>(row[j]);
+                        var gv = MemoryMarshal.Cast<float, Vector<float>>(gW1.AsSpan(j * hidden, hidden));
+                        for (var v = 0; v < gv.Length; v++)
+                        {
+                            gv[v] += a * dv[v];
+                        }
+                    }
+                }
+                var batch = end - start;
+                adamW1.Step(w1, gW1, batch, o.LearningRate);
+                adamB1.Step(b1, gB1, batch, o.LearningRate);
+                adamW2.Step(w2, gW2, batch, o.LearningRate);
+                b2Box[0] = b2;
+                adamB2.Step(b2Box, gB2, batch, o.LearningRate);
+                b2 = b2Box[0];
+            }
+        }
+
+        var hiddenWeights = new float[hidden * d];
+        for (var j = 0; j < d; j++)
+        {
+            for (var k = 0; k < hidden; k++)
+            {
+                hiddenWeights[k * d + j] = w1[j * hidden + k];
+            }
+        }
+        return new JumpScorer(mean, scale, hiddenWeights, b1, w2, b2);
+    }
+
+    public static (float[] Mean, float[] Scale) Standardisation(float[] rows, int n, int d)
+    {
+        var mean = new double[d];
+        var sq = new double[d];
+        for (var i = 0; i < n; i++)
+        {
+            for (var j = 0; j < d; j++)
+            {
+                var v = rows[i * d + j];
+                mean[j] += v;
+                sq[j] += (double)v * v;
+            }
+        }
+        var m = new float[d];
+        var s = new float[d];
+        for (var j = 0; j < d; j++)
+        {
+            var mu = mean[j] / Math.Max(1, n);
+            var variance = Math.Max(0, sq[j] / Math.Max(1, n) - mu * mu);
+            m[j] = (float)mu;
+            s[j] = (float)(1.0 / Math.Max(1e-3, Math.Sqrt(variance)));
+        }
+        return (m, s);
+    }
+
+    /// <summary>Area under the ROC curve of <paramref name="scores"/> for binary <paramref name="labels"/>.</summary>
+    public static double Auc(IReadOnlyList<float> scores, IReadOnlyList<byte> labels)
+    {
+        var order = Enumerable.Range(0, scores.Count).OrderBy(i => scores[i]).ToArray();
+        double rankSum = 0;
+        long positives = 0;
+        var i0 = 0;
+        while (i0 < order.Length)
+        {
+            var i1 = i0;
+            while (i1 + 1 < order.Length && scores[order[i1 + 1]] == scores[order[i0]])
+            {
+                i1++;
+            }
+            var rank = (i0 + i1) / 2.0 + 1;
+            for (var i = i0; i <= i1; i++)
+            {
+                if (labels[order[i]] != 0)
+                {
+                    rankSum += rank;
+                    positives++;
+                }
+            }
+            i0 = i1 + 1;
+        }
+        var negatives = order.Length - positives;
+        return positives == 0 || negatives == 0 ? double.NaN : (rankSum - positives * (positives + 1) / 2.0) / (positives * (double)negatives);
+    }
+
+    private sealed class Adam(int size)
+    {
+        private readonly float[] _m = new float[size];
+        private readonly float[] _v = new float[size];
+        private int _t;
+
+        public void Step(float[] parameters, float[] gradientSum, int batch, float learningRate)
+        {
+            const float beta1 = 0.9f, beta2 = 0.999f, epsilon = 1e-8f;
+            _t++;
+            var c1 = 1f - MathF.Pow(beta1, _t);
+            var c2 = 1f - MathF.Pow(beta2, _t);
+            var inv = 1f / batch;
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                var g = gradientSum[i] * inv;
+                _m[i] = beta1 * _m[i] + (1 - beta1) * g;
+                _v[i] = beta2 * _v[i] + (1 - beta2) * g * g;
+                parameters[i] -= learningRate * (_m[i] / c1) / (MathF.Sqrt(_v[i] / c2) + epsilon);
+            }
+        }
+    }
+}
