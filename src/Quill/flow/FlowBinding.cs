@@ -50,7 +50,7 @@ internal static class FlowBinding
         {
             if (node.nodeType == FlowNodeTypes.Condition)
             {
-                unfit = "a condition node needs an operation returning bool, it returns " + method.ReturnType.Name;
+                unfit = "condition nodes need an operation returning bool, it returns " + method.ReturnType.Name;
             }
             else
             {
@@ -63,7 +63,7 @@ internal static class FlowBinding
             {
                 return (false, method.CreateDelegate<Func<T, bool>>());
             }
-            unfit = "a condition node needs an operation returning bool, it returns " + method.ReturnType.Name;
+            unfit = "condition nodes need an operation returning bool, it returns " + method.ReturnType.Name;
         }
         else if (method.ReturnType == typeof(void))
         {
@@ -71,10 +71,10 @@ internal static class FlowBinding
         }
         else
         {
-            unfit = $"a {node.nodeType} node needs an operation returning nothing or a Task, it returns {method.ReturnType.Name}";
+            unfit = $"{node.nodeType} nodes need an operation returning nothing or a Task, it returns {method.ReturnType.Name}";
         }
         throw new InvalidOperationException(
-            $"flow {scriptName}: node \"{node.name}\" cannot run operation \"{node.methodName}\": {unfit}");
+            $"flow {scriptName}: node \"{node.name}\" ({node.nodeType}) cannot run operation \"{node.methodName}\": {unfit}");
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification =
