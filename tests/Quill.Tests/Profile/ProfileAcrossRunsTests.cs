@@ -20,7 +20,7 @@ public sealed class ProfileAcrossRunsTests : ProfileWorld
         user.AddInt(UserAttrib.Gold, 200, true);
         user.SetInt(UserAttrib.SkipCount, 3);
         user.SetInt(UserAttrib.RebornCount, 2);
-        user.UserName = "Ann";
+        user.UserName = "小明 Ann";
         Host.Step(10);
         user.CostInt(UserAttrib.Gold, 50);
         QuillUserData.Instance.AddOwn(5);
@@ -36,7 +36,7 @@ public sealed class ProfileAcrossRunsTests : ProfileWorld
         Host.Step();
 
         Assert.False(next.IsInCreateState);
-        Assert.Equal("Ann", next.UserName);
+        Assert.Equal("小明 Ann", next.UserName);
         Assert.Equal(1, next.GetInt(UserAttrib.Level));
         Assert.Equal(150, next.GetInt(UserAttrib.Gold));
         Assert.Equal(150, next.GetInt(UserAttrib.GoldEver));
