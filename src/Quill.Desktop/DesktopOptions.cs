@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Quill.Desktop;
+
+/// <summary>The command line of the desktop game.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+
+    /// <summary>"time" or "endless": start a game at once, as the menu's play buttons do.</summary>
+    public string? Play { get; private set; }
+
+    /// <summary>Demonstration mode: the human player's panel draws by itself.</summary>
+    public bool Demo { get; private set; }
+
+    /// <summary>A template to show on the main canvas (layout previews).</summary>
+    public string? Template { get; private set; }
+
+    /// <summary>End the run after this many seconds.</summary>
+    public float? RunSeconds { get; private set; }
+
+    /// <summary>End the run when this moment is reached (e.g. "game_end").</summary>
+    public string? Until { get; private set; }
+
+    /// <summary>When to take screenshots: seconds since the start ("2.5") or moment names ("game_start+1").</summary>
+    public List<string> Shots { get; } = new();
+
+    public string ShotFolder { get; private set; } = "screenshots";
+
+    /// <summary>Where to write the frame-time figures (JSON).</summary>
+    public string? StatsFile { get; private set; }
+
+    /// <summary>Render the pens' shop icons and cursors into this folder and exit.</summary>
+    public string? PenPictures { get; private set; }
+
+    public bool NoAudio { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Quill — a drawing race against two robots.
+
+        Usage: Quill.Desktop [options]
+          --play time|endless     start a game at once
+          --demo                  demonstration mode: the player's panel draws by itself
+          --size WxH              window size in pixels (default 540x960)
+          --run-seconds S         quit after S seconds
+          --until MOMENT          quit when MOMENT is reached (game_init, game_start, game_end, results)
+          --shot WHEN             take a screenshot at WHEN: seconds ("3.5") or MOMENT[+seconds]; repeatable,
+                                  or a comma-separated list
+          --shots-dir DIR         where screenshots go (default ./screenshots)
+          --stats FILE            write frame-time and allocation figures as JSON
+          --template NAME         show a user-interface template on the main canvas
+          --pen-pictures DIR      draw the pens' shop icons and cursors into DIR and exit
+          --no-audio              do not open the sound device
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--play":
+                    o.Play = Next();
+                    if (o.Play is not ("time" or "endless"))
+                    {
+                        throw new ArgumentException("--play takes time or endless");
+                    }
+                    break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
+                case "--size":
+                    {
+                        var parts = Next().Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
+                        {
+                            throw new ArgumentException("--size takes WIDTHxHEIGHT, at least 100x100");
+                        }
+                        o.Width = w;
+                        o.Height = h;
+                        break;
+                    }
+                case "--run-seconds":
+                    o.RunSeconds = float.Parse(Next(), CultureInfo.InvariantCulture);
+                    break;
+                case "--until":
+                    o.Until = Next();
+                    break;
+                case "--shot":
+                    o.Shots.AddRange(Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    break;
+                case "--shots-dir":
+                    o.ShotFolder = Next();
+                    break;
+                case "--stats":
+                    o.StatsFile = Next();
+                    break;
+                case "--template":
+                    o.Template = Next();
+                    break;
+                case "--pen-pictures":
+                    o.PenPictures = Next();
+                    break;
+                case "--no-audio":
+                    o.NoAudio = true;
+                    break;
+                case "-h" or "--help":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option {a}");
+            }
+        }
+        return o;
+    }
+}

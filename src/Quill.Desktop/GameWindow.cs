@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using Quill.Desktop.Rendering;
+using Quill.Engine.Input;
+using Quill.Engine.Platform;
+using Quill.Engine.Scene;
+using Quill.Shell.UI;
+using Raylib_cs;
+
+namespace Quill.Desktop;
+
+/// <summary>
+/// The game's window: runs the engine's frames at the target rate, feeds input and the window size in, draws the
+/// scene, takes scripted screenshots and records frame times.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private static readonly Raylib_cs.Color Background = new(253, 244, 227, 255);
+
+    private readonly DesktopOptions _options;
+    private readonly DesktopInput _input;
+    private readonly FontAtlas _font;
+    private readonly UIRenderer _renderer;
+    private readonly FrameStats _stats = new();
+    private readonly List<string> _pending_shots;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private int _shot_index;
+
+    public GameWindow(DesktopOptions options)
+    {
+        _options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Quill");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened");
+        }
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
+        _font = new FontAtlas(Path.Combine(fonts, "Quicksand-Bold.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
+        TextMetrics.Measurer = _font;
+        _renderer = new UIRenderer(_font);
+        _input = new DesktopInput(watchRawClicks: true);
+        _pending_shots = new List<string>(options.Shots);
+        Application.UrlOpener = UrlOpener.Open;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public ScriptedMoments Moments { get; } = new();
+
+    public double RunTime => _clock.Elapsed.TotalSeconds;
+
+    public FontAtlas Font => _font;
+
+    public DesktopInput Input => _input;
+
+    /// <summary>Called once per frame before the engine's frame (scripted runs drive the pointer here).</summary>
+    public Action<double>? BeforeFrame { get; set; }
+
+    public int Run()
+    {
+        var last = _clock.Elapsed.TotalSeconds;
+        var focused = true;
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            var frameStart = _clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Min(frameStart - last, 0.25);
+            last = frameStart;
+            var t0 = Stopwatch.GetTimestamp();
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            _input.Sample();
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Application.NotifyPaused(!focused);
+            }
+            _input.FeedFrame();
+            BeforeFrame?.Invoke(RunTime);
+            var a1 = GC.GetAllocatedBytesForCurrentThread();
+            FrameLoop.Tick(dt);
+            var a2 = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            _renderer.Draw();
+            Rlgl.DrawRenderBatchActive();
+            var a3 = GC.GetAllocatedBytesForCurrentThread();
+            var t1 = Stopwatch.GetTimestamp();
+            TakeDueShots();
+            Raylib.EndDrawing();
+            _stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0);
+            if (ShouldStop())
+            {
+                break;
+            }
+            WaitForNextFrame(frameStart);
+        }
+        Application.NotifyQuitting();
+        if (_options.StatsFile != null)
+        {
+            _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        return 0;
+    }
+
+    private bool ShouldStop()
+    {
+        if (_options.RunSeconds is { } seconds && RunTime >= seconds)
+        {
+            return true;
+        }
+        if (_options.Until != null && Moments.TryGet(_options.Until, out var at))
+        {
+            // stay until the screenshots asked for around that moment are taken
+            return _pending_shots.Count == 0 || RunTime > at + 30;
+        }
+        return false;
+    }
+
+    private void TakeDueShots()
+    {
+        for (var i = _pending_shots.Count - 1; i >= 0; i--)
+        {
+            var when = _pending_shots[i];
+            var at = Moments.Resolve(when);
+            if (at == null || RunTime < at.Value)
+            {
+                continue;
+            }
+            _pending_shots.RemoveAt(i);
+            Directory.CreateDirectory(_options.ShotFolder);
+            var safe = string.Concat(when.Select(c => char.IsLetterOrDigit(c) || c is '.' or '_' or '-' or '+' ? c : '_'));
+            var file = Path.Combine(_options.ShotFolder, $"shot_{++_shot_index:D2}_{safe}.png");
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, file);
+            Raylib.UnloadImage(image);
+            Console.WriteLine($"screenshot {file} at {RunTime:F2}s");
+        }
+    }
+
+    private void WaitForNextFrame(double frameStart)
+    {
+        var frame = 1.0 / Math.Max(1, Application.TargetFrameRate);
+        while (true)
+        {
+            var spare = frame - (_clock.Elapsed.TotalSeconds - frameStart);
+            if (spare <= 0.0005)
+            {
+                return;
+            }
+            Thread.Sleep(spare > 0.004 ? 2 : 0);
+            _input.PollBetween();
+        }
+    }
+
+    public void Dispose()
+    {
+        _input.Dispose();
+        _font.Dispose();
+        TextureCache.UnloadAll();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,48 @@
+using Quill.Engine.Core;
+using Quill.Engine.Logging;
+using Quill.Engine.Resources;
+using Quill.Shell.UI;
+
+namespace Quill.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            Console.Error.WriteLine("quill: " + e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 64;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (!DisplayCheck.CanOpenWindow(out var problem))
+        {
+            Console.Error.WriteLine("quill: cannot open the game window: " + problem);
+            return 2;
+        }
+        using var window = new GameWindow(options);
+        EngineState.Start();
+        UIRoot.EnsureCanvases();
+        if (options.Template != null)
+        {
+            var parent = Engine.Scene.SceneObject.FindByPath("/" + UIRoot.MainCanvasName);
+            if (Template.InstantiateByName(options.Template, parent) == null)
+            {
+                Console.Error.WriteLine($"quill: no template {options.Template}");
+                return 66;
+            }
+        }
+        window.Moments.Reach("start", 0);
+        return window.Run();
+    }
+}

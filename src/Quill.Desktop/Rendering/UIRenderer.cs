@@ -1,0 +1,359 @@
+using System.Numerics;
+using Quill.Engine.Core;
+using Quill.Engine.Input;
+using Quill.Shell.UI;
+using Raylib_cs;
+using Image = Quill.Shell.UI.Image;
+using RColor = Raylib_cs.Color;
+using Text = Quill.Shell.UI.Text;
+using URect = Quill.Shell.UI.Rect;
+
+namespace Quill.Desktop.Rendering;
+
+/// <summary>
+/// Draws this frame's user interface and lines in their sorting order: images (solid, rounded, sliced, filled,
+/// framed), texts through the font atlas, input carets, and the pens' lines. Allocation-free per frame.
+/// </summary>
+public sealed class UIRenderer
+{
+    private readonly FontAtlas _font;
+    private float _k;
+    private float _screen_h;
+    private bool _scissor;
+    private URect _scissor_rect;
+
+    public UIRenderer(FontAtlas font)
+    {
+        _font = font;
+    }
+
+    public int DrawnItems { get; private set; }
+
+    public int DrawnLines { get; private set; }
+
+    public void Draw()
+    {
+        UIFrame.Build();
+        _font.Flush();
+        _k = UISpace.ScaleFactor;
+        _screen_h = Screen.Height;
+        DrawnItems = 0;
+        DrawnLines = 0;
+        var canvases = UIFrame.Canvases;
+        var lines = UIFrame.Lines;
+        var items = UIFrame.Items;
+        var li = 0;
+        for (var c = 0; c < canvases.Length; c++)
+        {
+            while (li < lines.Length && !UIFrame.CanvasBeforeLine(canvases[c], lines[li]))
+            {
+                DrawLine(lines[li++]);
+            }
+            var entry = canvases[c];
+            for (var i = entry.first; i < entry.first + entry.count; i++)
+            {
+                DrawItem(items[i]);
+            }
+        }
+        while (li < lines.Length)
+        {
+            DrawLine(lines[li++]);
+        }
+        SetClip(false, default);
+    }
+
+    private void DrawLine(in UILineEntry entry)
+    {
+        SetClip(entry.clipped, entry.clip);
+        PenRenderer.Draw(entry.line, _k, _screen_h);
+        DrawnLines++;
+    }
+
+    private Rectangle ToScreen(URect r) => new(r.x * _k, _screen_h - r.yMax * _k, r.width * _k, r.height * _k);
+
+    private void SetClip(bool clipped, URect clip)
+    {
+        if (clipped == _scissor && (!clipped || clip == _scissor_rect))
+        {
+            return;
+        }
+        if (_scissor)
+        {
+            Raylib.EndScissorMode();
+        }
+        _scissor = clipped;
+        _scissor_rect = clip;
+        if (clipped)
+        {
+            var s = ToScreen(clip);
+            Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+        }
+    }
+
+    private void DrawItem(in UIDrawItem item)
+    {
+        if (item.alpha <= 0.004f || item.rect.width <= 0 || item.rect.height <= 0)
+        {
+            return;
+        }
+        SetClip(item.clipped, item.clip);
+        DrawnItems++;
+        switch (item.graphic)
+        {
+            case Text text:
+                DrawText(text, item);
+                break;
+            case EageImage frame:
+                DrawFrame(frame, item);
+                break;
+            case Image image:
+                DrawImage(image, item);
+                break;
+        }
+        if (item.graphic.GameObject.GetComponent<InputField>() is { } field && field.isFocused && field.textComponent != null)
+        {
+            DrawCaret(field, item);
+        }
+    }
+
+    private static float Roundness(float radius, Rectangle r)
+    {
+        var m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(2 * radius / m, 0, 1);
+    }
+
+    private static int CornerSegments(float radius) => Math.Clamp((int)(radius / 2), 4, 16);
+
+    private void DrawImage(Image image, in UIDrawItem item)
+    {
+        var color = Colors.ToRaylib(image.EffectiveColor, item.alpha);
+        var dst = ToScreen(item.rect);
+        var radius = image.cornerRadius * item.scale.Y * _k;
+        if (image.shadowOffset > 0)
+        {
+            var o = image.shadowOffset * item.scale.Y * _k;
+            var shadow = Colors.ToRaylib(image.shadowColor, item.alpha * image.color.a);
+            var soft = new Rectangle(dst.X - o * 0.25f, dst.Y + o * 0.5f, dst.Width + o * 0.5f, dst.Height + o);
+            Raylib.DrawRectangleRounded(soft, Roundness(radius + o * 0.5f, soft), CornerSegments(radius), Colors.WithAlpha(shadow, 0.5f));
+            var hard = new Rectangle(dst.X, dst.Y + o, dst.Width, dst.Height);
+            Raylib.DrawRectangleRounded(hard, Roundness(radius, hard), CornerSegments(radius), shadow);
+        }
+        var fill = image.FillFraction;
+        if (image.sprite != null && TextureCache.TryGet(image.sprite, out var texture))
+        {
+            DrawSprite(image, texture, dst, fill, color);
+        }
+        else if (image.circle)
+        {
+            var r = MathF.Min(dst.Width, dst.Height) / 2;
+            Raylib.DrawCircleSector(new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2), r, 0, 360 * (image.imageType == ImageType.Filled ? fill : 1), Math.Clamp((int)r, 16, 64), color);
+        }
+        else
+        {
+            var part = FillRect(dst, image, fill);
+            if (part.Width > 0 && part.Height > 0)
+            {
+                if (radius > 0.5f)
+                {
+                    Raylib.DrawRectangleRounded(part, Roundness(MathF.Min(radius, MathF.Min(part.Width, part.Height) / 2), part), CornerSegments(radius), color);
+                }
+                else
+                {
+                    Raylib.DrawRectangleRec(part, color);
+                }
+            }
+        }
+        if (image.outlineWidth > 0)
+        {
+            var t = image.outlineWidth * item.scale.Y * _k;
+            var outline = Colors.ToRaylib(image.outlineColor, item.alpha);
+            if (image.circle)
+            {
+                var r = MathF.Min(dst.Width, dst.Height) / 2;
+                Raylib.DrawRing(new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2), r - t, r, 0, 360, Math.Clamp((int)r, 16, 64), outline);
+            }
+            else
+            {
+                var inner = new Rectangle(dst.X + t / 2, dst.Y + t / 2, dst.Width - t, dst.Height - t);
+                Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(MathF.Max(0, radius - t / 2), inner), CornerSegments(radius), t, outline);
+            }
+        }
+    }
+
+    private static Rectangle FillRect(Rectangle dst, Image image, float fill)
+    {
+        if (fill >= 1f)
+        {
+            return dst;
+        }
+        if (image.fillMethod == FillMethod.Vertical)
+        {
+            var h = dst.Height * fill;
+            return image.fillOrigin == 1 ? new Rectangle(dst.X, dst.Y, dst.Width, h) : new Rectangle(dst.X, dst.Y + dst.Height - h, dst.Width, h);
+        }
+        var w = dst.Width * fill;
+        return image.fillOrigin == 1 ? new Rectangle(dst.X + dst.Width - w, dst.Y, w, dst.Height) : new Rectangle(dst.X, dst.Y, w, dst.Height);
+    }
+
+    private void DrawSprite(Image image, Texture2D texture, Rectangle dst, float fill, RColor color)
+    {
+        var src = new Rectangle(0, 0, texture.Width, texture.Height);
+        if (image.preserveAspect && texture.Width > 0 && texture.Height > 0)
+        {
+            var aspect = (float)texture.Width / texture.Height;
+            var w = MathF.Min(dst.Width, dst.Height * aspect);
+            var h = w / aspect;
+            dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y + (dst.Height - h) / 2, w, h);
+        }
+        if (image.imageType == ImageType.Sliced && image.sprite!.HasBorder)
+        {
+            DrawSliced(texture, image.sprite.border, dst, color);
+            return;
+        }
+        if (fill < 1f)
+        {
+            var part = FillRect(dst, image, fill);
+            var fx = dst.Width > 0 ? (part.X - dst.X) / dst.Width : 0;
+            var fy = dst.Height > 0 ? (part.Y - dst.Y) / dst.Height : 0;
+            src = new Rectangle(src.Width * fx, src.Height * fy, src.Width * (part.Width / dst.Width), src.Height * (part.Height / dst.Height));
+            dst = part;
+        }
+        Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, color);
+    }
+
+    private void DrawSliced(Texture2D texture, float[] border, Rectangle dst, RColor color)
+    {
+        // border: left, bottom, right, top in picture pixels; drawn at canvas scale
+        float l = border[0], b = border[1], r = border[2], t = border[3];
+        var k = _k;
+        float dl = MathF.Min(l * k, dst.Width / 2), dr = MathF.Min(r * k, dst.Width / 2), dt = MathF.Min(t * k, dst.Height / 2), db = MathF.Min(b * k, dst.Height / 2);
+        float tw = texture.Width, th = texture.Height;
+        Span<float> sx = [0, l, tw - r, tw];
+        Span<float> sy = [0, t, th - b, th];
+        Span<float> dx = [dst.X, dst.X + dl, dst.X + dst.Width - dr, dst.X + dst.Width];
+        Span<float> dy = [dst.Y, dst.Y + dt, dst.Y + dst.Height - db, dst.Y + dst.Height];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var s = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var d = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (s.Width > 0 && s.Height > 0 && d.Width > 0 && d.Height > 0)
+                {
+                    Raylib.DrawTexturePro(texture, s, d, Vector2.Zero, 0, color);
+                }
+            }
+        }
+    }
+
+    private void DrawFrame(EageImage frame, in UIDrawItem item)
+    {
+        if (frame.sprite == null || !TextureCache.TryGet(frame.sprite, out var texture))
+        {
+            DrawImage(frame, item);
+            return;
+        }
+        var color = Colors.ToRaylib(frame.EffectiveColor, item.alpha);
+        Span<Vector2> corners = stackalloc Vector2[8];
+        EageImage.FrameCorners(item.rect, frame.xy_offset * item.scale, corners);
+        Span<Vector2> uv = stackalloc Vector2[8];
+        var r = item.rect;
+        for (var i = 0; i < 8; i++)
+        {
+            uv[i] = new Vector2((corners[i].X - r.xMin) / r.width, 1 - (corners[i].Y - r.yMin) / r.height);
+        }
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var quads = EageImage.Quads;
+        for (var q = 0; q < quads.Length; q += 4)
+        {
+            // counter-clockwise on screen (y down)
+            for (var v = 3; v >= 0; v--)
+            {
+                var idx = quads[q + v];
+                var p = corners[idx];
+                Rlgl.TexCoord2f(uv[idx].X, uv[idx].Y);
+                Rlgl.Vertex2f(p.X * _k, _screen_h - p.Y * _k);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(Text text, in UIDrawItem item)
+    {
+        if (text.Codepoints.Length == 0)
+        {
+            return;
+        }
+        var sx = item.scale.X == 0 ? 1 : item.scale.X;
+        var sy = item.scale.Y == 0 ? 1 : item.scale.Y;
+        var localBox = new URect(0, 0, item.rect.width / sx, item.rect.height / sy);
+        var layout = text.GetLayout(localBox.width, localBox.height);
+        var color = Colors.ToRaylib(text.EffectiveColor, item.alpha);
+        var pixelSize = layout.FontSize * sy * _k;
+        var lineShift = (layout.LineHeight - layout.FontSize) / 2 * sy * _k;
+        var codepoints = text.Codepoints;
+        var lines = layout.Lines;
+        for (var li = 0; li < lines.Length; li++)
+        {
+            var origin = Text.LineOrigin(layout, li, localBox, text.alignment);
+            var world = new Vector2(item.rect.x + origin.X * sx, item.rect.y + origin.Y * sy);
+            var pen = new Vector2(world.X * _k, _screen_h - world.Y * _k + lineShift);
+            var line = lines[li];
+            if (text.shadowOffset > 0)
+            {
+                var o = text.shadowOffset * sy * _k;
+                DrawRun(codepoints.Slice(line.start, line.length), pen + new Vector2(o * 0.5f, o), pixelSize, Colors.ToRaylib(text.shadowColor, item.alpha), sx / sy);
+            }
+            DrawRun(codepoints.Slice(line.start, line.length), pen, pixelSize, color, sx / sy);
+            if (text.bold)
+            {
+                DrawRun(codepoints.Slice(line.start, line.length), pen + new Vector2(MathF.Max(0.6f, pixelSize * 0.025f), 0), pixelSize, color, sx / sy);
+            }
+        }
+    }
+
+    private void DrawRun(ReadOnlySpan<int> codepoints, Vector2 pen, float pixelSize, RColor color, float stretch)
+    {
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            pen.X += _font.DrawGlyph(codepoints[i], pen, pixelSize, color) * stretch;
+        }
+    }
+
+    private void DrawCaret(InputField field, in UIDrawItem item)
+    {
+        if (((int)(Time.RealTime * 2)) % 2 == 1)
+        {
+            return;
+        }
+        var text = field.textComponent!;
+        if (text.GameObject.GetComponent<RectTransform>() is not { } rt)
+        {
+            return;
+        }
+        var rect = rt.WorldRect;
+        var layout = text.GetLayout(rect.width / item.scale.X, rect.height / item.scale.Y);
+        var box = new URect(0, 0, rect.width / item.scale.X, rect.height / item.scale.Y);
+        float x;
+        float top;
+        if (layout.LineCount == 0 || text.Codepoints.Length == 0)
+        {
+            var column = (int)text.alignment % 3;
+            x = column == 0 ? 0 : column == 1 ? box.width / 2 : box.width;
+            top = box.height / 2 + layout.LineHeight / 2;
+        }
+        else
+        {
+            var last = layout.LineCount - 1;
+            var origin = Text.LineOrigin(layout, last, box, text.alignment);
+            x = origin.X + layout.Lines[last].width;
+            top = origin.Y;
+        }
+        var p0 = new Vector2(rect.x + x * item.scale.X, rect.y + top * item.scale.Y);
+        var p1 = p0 - new Vector2(0, layout.LineHeight * item.scale.Y);
+        Raylib.DrawLineEx(new Vector2(p0.X * _k, _screen_h - p0.Y * _k), new Vector2(p1.X * _k, _screen_h - p1.Y * _k), MathF.Max(2, 3 * _k), Colors.ToRaylib(text.color, item.alpha));
+    }
+}
