@@ -1,3 +1,4 @@
+using Quill.Engine.Tasks;
 using Quill.Flow;
 using Quill.Shell;
 
@@ -22,50 +23,69 @@ public interface I_DrawFlow : ICleanUp
 }
 
 /// <summary>
-/// Script object of a player's draw flow. The operations only record that they ran until the player's logic is
-/// written into them.
+/// Script object of a player's draw flow: the rhythm of every picture (prompt, pause, drawing, then right, skip,
+/// clear or time-out), the same for every kind of player.
 /// </summary>
 public sealed class DrawFlow : I_DrawFlow
 {
+    public const float SuccessPauseSeconds = 1f;
+
+    [FlowNeedInject]
+    private BasePlayer? _player;
+
+    [FlowNeedInject]
+    private DrawLogic? _logic;
+
     [FlowNeedInject]
     private CancellationTokenSource? _cancel;
 
-    private readonly List<string> _ran = new();
+    private Func<bool>? _is_going_on;
 
-    /// <summary>The operations run so far, in order.</summary>
-    public IReadOnlyList<string> RanOperations => _ran;
+    public BasePlayer? Player => _player;
 
-    public CancellationToken Cancellation => _cancel?.Token ?? CancellationToken.None;
+    private CancellationToken Token => _cancel?.Token ?? CancellationToken.None;
 
-    Task I_DrawFlow.OnStart()
+    async Task I_DrawFlow.OnStart()
     {
-        _ran.Add(nameof(I_DrawFlow.OnStart));
-        return Task.CompletedTask;
+        _is_going_on ??= () => _logic?.DrawingState == DrawState.GoingOn;
+        await FrameTasks.Until(_is_going_on, Token);
     }
 
-    Task I_DrawFlow.OnLoadNextPic()
+    async Task I_DrawFlow.OnLoadNextPic()
     {
-        _ran.Add(nameof(I_DrawFlow.OnLoadNextPic));
-        return Task.CompletedTask;
+        var player = _player!;
+        player.State = PlayerState.GetQuestion;
+        player.OnEnterGetQuestionState();
+        await FrameTasks.Seconds(MathF.Floor(player.GetQuestionDelayDrawSecond() * 1000f) / 1000f, Token);
+        player.StartTimer();
+        player.State = PlayerState.Drawing;
     }
 
-    void I_DrawFlow.OnDie() => _ran.Add(nameof(I_DrawFlow.OnDie));
-
-    void I_DrawFlow.OnEnd() => _ran.Add(nameof(I_DrawFlow.OnEnd));
-
-    Task I_DrawFlow.OnDrawRight()
+    void I_DrawFlow.OnDie()
     {
-        _ran.Add(nameof(I_DrawFlow.OnDrawRight));
-        return Task.CompletedTask;
+        _player!.OnEnterDrawFailedState();
+        _player.State = PlayerState.Failed;
     }
 
-    void I_DrawFlow.OnClearDraw() => _ran.Add(nameof(I_DrawFlow.OnClearDraw));
+    void I_DrawFlow.OnEnd() { }
 
-    void I_DrawFlow.OnSkip() => _ran.Add(nameof(I_DrawFlow.OnSkip));
+    async Task I_DrawFlow.OnDrawRight()
+    {
+        var player = _player!;
+        player.Timer?.Pause();
+        player.OnEnterDrawSuccessState();
+        player.State = PlayerState.Success;
+        await FrameTasks.Seconds(SuccessPauseSeconds, Token);
+    }
+
+    void I_DrawFlow.OnClearDraw() => _player!.ClearPanel();
+
+    void I_DrawFlow.OnSkip() => _player!.Skip();
 
     public void CleanUp()
     {
+        _player = null;
+        _logic = null;
         _cancel = null;
-        _ran.Clear();
     }
 }

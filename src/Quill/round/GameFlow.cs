@@ -1,3 +1,4 @@
+using Quill.Engine.Tasks;
 using Quill.Flow;
 using Quill.Shell;
 
@@ -14,38 +15,49 @@ public interface I_GameFlow : ICleanUp
 }
 
 /// <summary>
-/// Script object of the game flow. The operations only record that they ran until the controller's logic is
-/// written into them.
+/// Script object of the game flow: joining, the count-in, then waiting for the game timer, then the end. A wait
+/// abandoned by the flow's removal ends its step without touching the controller, which may run the next game.
 /// </summary>
 public sealed class GameFlow : I_GameFlow
 {
+    public const float CountInSeconds = 2f;
+
+    [FlowNeedInject]
+    private DrawLogic? _logic;
+
     [FlowNeedInject]
     private CancellationTokenSource? _cancel;
 
-    private readonly List<string> _ran = new();
+    public DrawLogic? Logic => _logic;
 
-    /// <summary>The operations run so far, in order.</summary>
-    public IReadOnlyList<string> RanOperations => _ran;
-
-    public CancellationToken Cancellation => _cancel?.Token ?? CancellationToken.None;
-
-    Task I_GameFlow.OnInit()
+    async Task I_GameFlow.OnInit()
     {
-        _ran.Add(nameof(I_GameFlow.OnInit));
-        return Task.CompletedTask;
+        var logic = _logic!;
+        var token = _cancel?.Token ?? CancellationToken.None;
+        logic.DrawingState = DrawState.Init;
+        await FrameTasks.Seconds(MathF.Floor((logic.LoadingSeconds + 0.5f) * 1000f) / 1000f, token);
     }
 
-    Task I_GameFlow.OnStart()
+    async Task I_GameFlow.OnStart()
     {
-        _ran.Add(nameof(I_GameFlow.OnStart));
-        return Task.CompletedTask;
+        var logic = _logic!;
+        var token = _cancel?.Token ?? CancellationToken.None;
+        logic.DrawingState = DrawState.Starting;
+        LogicEvent.Fire(DrawLogic.GameStartingEvent);
+        await FrameTasks.Seconds(CountInSeconds, token);
+        logic.StarTimer();
+        logic.DrawingState = DrawState.GoingOn;
     }
 
-    void I_GameFlow.OnEnd() => _ran.Add(nameof(I_GameFlow.OnEnd));
+    void I_GameFlow.OnEnd()
+    {
+        _logic!.DrawingState = DrawState.End;
+        LogicEvent.Fire(DrawLogic.GameEndedEvent);
+    }
 
     public void CleanUp()
     {
+        _logic = null;
         _cancel = null;
-        _ran.Clear();
     }
 }

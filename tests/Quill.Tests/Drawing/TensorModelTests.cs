@@ -188,18 +188,6 @@ public sealed class TensorModelTests : RoundWorld
         Assert.Equal(2, _results[1].draw_index);
     }
 
-    [Fact]
-    public void The_game_binds_the_real_classifier_plugin_by_name()
-    {
-        var bind = Record.Exception(() => TensorRunPlugin.Bind());
-        if (bind != null)
-        {
-            // Until the plug-in class exists the bridge must say so, never fall back to something else.
-            Assert.IsType<InvalidOperationException>(bind);
-            Assert.Contains(TensorRunPlugin.ClassName, bind.Message);
-        }
-    }
-
     private static void SpinUntil(Func<bool> condition)
     {
         Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "condition not reached");

@@ -1,6 +1,9 @@
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
+using Quill.Engine.Platform;
 using Quill.Engine.Resources;
+using Quill.Engine.Storage;
+using Quill.Profile;
 using Quill.Shell;
 
 namespace Quill.Tests.Round;
@@ -19,6 +22,12 @@ public abstract class RoundWorld : IDisposable
         LogicEvent.Create(16);
         Fixtures = Directory.CreateTempSubdirectory("quill-round-").FullName;
         GameResources.SetRoots(Fixtures, Path.Combine(AppContext.BaseDirectory, "assets"));
+        var data = Path.Combine(Fixtures, "userdata");
+        Directory.CreateDirectory(data);
+        DataPaths.Override(data);
+        Preferences.Unload(data);
+        DeviceInfo.UniqueIdentifierOverride = "round-test-device";
+        DeviceInfo.SystemLanguageOverride = "en-US";
         EngineLog.ConsoleEnabled = false;
         EngineLog.MessageLogged += Capture;
         RandomSource.InitState(1234);
@@ -26,6 +35,16 @@ public abstract class RoundWorld : IDisposable
     }
 
     protected HeadlessHost Host { get; }
+
+    /// <summary>Loads a fresh profile with a name, at <paramref name="level"/>.</summary>
+    protected static UserInfo LoadProfile(int level = 1, string name = "Tester")
+    {
+        var info = UserInfo.Instance;
+        info.LoadAllInfo(QuillUserData.Instance, UserAttrib.IsPassExame);
+        info.UserName = name;
+        info.SetInt(UserAttrib.Level, level);
+        return info;
+    }
 
     /// <summary>A folder searched first for resources (dataset files, configuration assets).</summary>
     protected string Fixtures { get; }
@@ -50,6 +69,10 @@ public abstract class RoundWorld : IDisposable
         EngineState.Reset();
         LogicEvent.Destroy();
         GameResources.ResetRoots();
+        Preferences.Unload();
+        DataPaths.Override(null);
+        DeviceInfo.UniqueIdentifierOverride = null;
+        DeviceInfo.SystemLanguageOverride = null;
         try
         {
             Directory.Delete(Fixtures, recursive: true);

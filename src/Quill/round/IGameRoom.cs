@@ -1,0 +1,35 @@
+namespace Quill.Round;
+
+/// <summary>One member of an online room, as the roster sees it.</summary>
+public interface IRoomMember
+{
+    int UserId { get; }
+}
+
+/// <summary>The room of an online game, as the round engine sees it.</summary>
+public interface IGameRoom
+{
+    /// <summary>A generator seeded with the room's seed: every phone of the room derives the same sequence.</summary>
+    Random GetRandom();
+
+    /// <summary>The highest level among the room's members.</summary>
+    int GetMaxLevel();
+
+    /// <summary>The members in room order.</summary>
+    IReadOnlyList<IRoomMember> Members { get; }
+
+    /// <summary>The user id of the player holding this phone.</summary>
+    int LocalUserId { get; }
+}
+
+/// <summary>A drawing package received from the relay: whose it is.</summary>
+public interface IRemotePackage
+{
+    int user_id { get; }
+}
+
+/// <summary>A player fed by the relay instead of a finger or the dataset.</summary>
+public interface IRemotePlayer
+{
+    void OnSetData(IRemotePackage package);
+}

@@ -1,0 +1,156 @@
+using Quill.Profile;
+using Quill.Shell;
+
+namespace Quill.Round;
+
+/// <summary>
+/// The prompt pairs of a game: question n is words 2n and 2n + 1 of one growing list, mixing known words (cycled in
+/// shuffled order) with new words of the player's level at a rate; showing every new word of a level raises the level.
+/// </summary>
+public sealed class WordGen : Singleton<WordGen>
+{
+    public const int LevelUpEvent = 8;
+    public const int WordShownEvent = 9;
+
+    private readonly List<int> _lst_used_random = new();
+    private readonly List<int> _lst_unused_random = new();
+    private int _used_index;
+    private int _unused_index;
+    private readonly List<int> _lst_word_list = new();
+
+    private WordGen() { }
+
+    public static WordGen GetInstance() => Instance;
+
+    /// <summary>The known-word pool in its current order.</summary>
+    public IReadOnlyList<int> KnownWords => _lst_used_random;
+
+    /// <summary>The new-word pool in its current order.</summary>
+    public IReadOnlyList<int> NewWords => _lst_unused_random;
+
+    /// <summary>The words of the current game so far.</summary>
+    public IReadOnlyList<int> WordList => _lst_word_list;
+
+    protected override void OnInitSingleton()
+    {
+        LogicEvent.Listen(LevelUpEvent, OnLevelUp);
+        LogicEvent.Listen(WordShownEvent, OnGetWord);
+    }
+
+    private static UserInfo Profile => UserInfo.Instance;
+
+    /// <summary>Prepares both pools for a new game.</summary>
+    public void InitRandoList()
+    {
+        _lst_word_list.Clear();
+        _lst_used_random.Clear();
+        _lst_unused_random.Clear();
+        var logic = DrawLogic.Instance;
+        if (logic.IsNetGame)
+        {
+            var maxLevel = logic.Room!.GetMaxLevel();
+            for (var level = 1; level <= maxLevel; level++)
+            {
+                AddWords(_lst_used_random, level);
+            }
+            Extern.Shuffle(_lst_used_random, logic.CurrentRandom);
+            Extern.Shuffle(_lst_unused_random, logic.CurrentRandom);
+        }
+        else
+        {
+            var level = Profile.GetInt(UserAttrib.Level);
+            if (level == GlobalConfig.GetInstance().max_level)
+            {
+                for (var i = 0; i < ClassList.Count; i++)
+                {
+                    _lst_used_random.Add(i);
+                }
+            }
+            else
+            {
+                for (var l = 1; l < level; l++)
+                {
+                    AddWords(_lst_used_random, l);
+                }
+                foreach (var word in LevelConfig.GetUnloadStrings(level))
+                {
+                    var index = ClassList.StringToIndex(word);
+                    (QuillUserData.Instance.IsUsed(index) ? _lst_used_random : _lst_unused_random).Add(index);
+                }
+            }
+            Extern.Shuffle(_lst_used_random);
+            Extern.Shuffle(_lst_unused_random);
+        }
+        _used_index = 0;
+        _unused_index = 0;
+    }
+
+    /// <summary>The pair of question <paramref name="n"/>.</summary>
+    public (int key, int value) GenAPairWord(int n, int new_word_rate)
+    {
+        var rate = new_word_rate + Profile.GetInt(UserAttrib.UserAditionNewWordRate);
+        while (_lst_word_list.Count < 2 * n + 2)
+        {
+            if (_unused_index >= _lst_unused_random.Count && _used_index >= _lst_used_random.Count)
+            {
+                _unused_index = 0;
+                _used_index = 0;
+            }
+            var takeNew = Extern.IsHit(rate) || _used_index >= _lst_used_random.Count;
+            if (takeNew && _unused_index < _lst_unused_random.Count)
+            {
+                _lst_word_list.Add(_lst_unused_random[_unused_index]);
+                _unused_index++;
+                continue;
+            }
+            if (_lst_used_random.Count == 0)
+            {
+                throw new InvalidOperationException("no word to give: both word pools are empty");
+            }
+            _lst_word_list.Add(_lst_used_random[_used_index]);
+            _used_index = (_used_index + 1) % _lst_used_random.Count;
+        }
+        return (_lst_word_list[2 * n], _lst_word_list[2 * n + 1]);
+    }
+
+    /// <summary>Event 9: a word was shown to the human player.</summary>
+    public void OnGetWord(object? data, int logic)
+    {
+        var maxLevel = GlobalConfig.GetInstance().max_level;
+        var level = Profile.GetInt(UserAttrib.Level);
+        if (DrawLogic.Instance.IsNetGame || level >= maxLevel)
+        {
+            return;
+        }
+        var word = (int)data!;
+        var record = QuillUserData.Instance;
+        if (_lst_unused_random.Contains(word))
+        {
+            record.AddUsed(word);
+        }
+        foreach (var name in LevelConfig.GetUnloadStrings(level))
+        {
+            if (!record.IsUsed(ClassList.StringToIndex(name)))
+            {
+                return;
+            }
+        }
+        Profile.AddInt(UserAttrib.Level, 1, true);
+        LogicEvent.Fire(LevelUpEvent);
+    }
+
+    /// <summary>Event 8: the new level's words join the running game's new-word pool.</summary>
+    public void OnLevelUp(object? data, int logic)
+    {
+        QuillUserData.Instance.ClearUsed();
+        AddWords(_lst_unused_random, Profile.GetInt(UserAttrib.Level));
+    }
+
+    private static void AddWords(List<int> pool, int level)
+    {
+        foreach (var word in LevelConfig.GetUnloadStrings(level))
+        {
+            pool.Add(ClassList.StringToIndex(word));
+        }
+    }
+}
