@@ -25,10 +25,25 @@ public static class FrameLoop
     /// <summary>Called after LateUpdate of every frame (the window draws here).</summary>
     public static event Action? AfterFrame;
 
-    public static void BindToCurrentThread()
+    /// <summary>Makes the calling thread the main thread (hosts call it once, before the first frame).</summary>
+    public static void BindToCurrentThread() => MainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>The context under which frames run: an <c>await</c> started in it resumes in a later frame.</summary>
+    public static SynchronizationContext Context => s_context;
+
+    /// <summary>Runs <paramref name="action"/> with the engine's context current, then restores the caller's.</summary>
+    public static T RunInContext<T>(Func<T> action)
     {
-        MainThreadId = Environment.CurrentManagedThreadId;
+        var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(s_context);
+        try
+        {
+            return action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     public static void Tick(float realSeconds)
@@ -38,13 +53,22 @@ public static class FrameLoop
             throw new ArgumentOutOfRangeException(nameof(realSeconds));
         }
         BindToCurrentThread();
-        Time.Advance(realSeconds);
-        MainThreadQueue.Drain();
-        RunStarts();
-        RunList(s_updating, late: false);
-        FrameTasks.Scheduler.Resume();
-        RunList(s_late, late: true);
-        AfterFrame?.Invoke();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(s_context);
+        try
+        {
+            Time.Advance(realSeconds);
+            MainThreadQueue.Drain();
+            RunStarts();
+            RunList(s_updating, late: false);
+            FrameTasks.Scheduler.Resume();
+            RunList(s_late, late: true);
+            AfterFrame?.Invoke();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     internal static void Register(Component c)

@@ -30,9 +30,9 @@ public static class FrameTasks
     }
 
     /// <summary>Starts a task and logs its failure; cancellation ends it quietly.</summary>
-    public static Task Run(Func<Task> body) => Observe(body);
+    public static Task Run(Func<Task> body) => Scene.FrameLoop.RunInContext(() => Observe(body));
 
-    public static Task Run(Func<CancellationToken, Task> body, CancellationToken token) => Observe(() => body(token));
+    public static Task Run(Func<CancellationToken, Task> body, CancellationToken token) => Scene.FrameLoop.RunInContext(() => Observe(() => body(token)));
 
     /// <summary>Logs a task's failure once it ends; cancellation is quiet.</summary>
     public static async void Forget(Task task)

@@ -1,0 +1,59 @@
+using Quill.Engine.Storage;
+using Quill.Tests.Support;
+
+namespace Quill.Tests.Engine;
+
+public sealed class PreferencesTests : EngineTestBase
+{
+    [Fact]
+    public void ValuesSurviveASaveAndAReload()
+    {
+        Preferences.SetInt("a", 5);
+        Preferences.SetString("s", "名字");
+        Preferences.SetFloat("f", 1.5f);
+        Preferences.Save();
+        Preferences.Unload(DataFolder);
+        Assert.Equal(5, Preferences.GetInt("a"));
+        Assert.Equal("名字", Preferences.GetString("s"));
+        Assert.Equal(1.5f, Preferences.GetFloat("f"));
+        Assert.True(Preferences.HasKey("s"));
+        Preferences.DeleteAll();
+        Assert.False(Preferences.HasKey("a"));
+        Assert.Equal(7, Preferences.GetInt("a", 7));
+    }
+
+    [Fact]
+    public void ACrashBetweenTheTemporaryWriteAndTheRenameKeepsTheOldStore()
+    {
+        Preferences.SetInt("coins", 100);
+        Preferences.Save();
+        Preferences.SetInt("coins", 200);
+        AtomicFile.BeforeRename = _ => throw new IOException("power lost");
+        try
+        {
+            Assert.Throws<IOException>(Preferences.Save);
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+        Preferences.Unload(DataFolder);
+        Assert.Equal(100, Preferences.GetInt("coins"));
+    }
+
+    [Fact]
+    public void AnUnreadableStoreIsSetAsideAndTheGameStartsEmpty()
+    {
+        File.WriteAllText(Path.Combine(DataFolder, Preferences.FileName), "{ not json");
+        Preferences.Unload(DataFolder);
+        Assert.False(Preferences.HasKey("anything"));
+        var aside = Directory.GetFiles(DataFolder, Preferences.FileName + ".unreadable-*");
+        Assert.Single(aside);
+        Assert.Equal("{ not json", File.ReadAllText(aside[0]));
+        Assert.Contains(Errors, e => e.Contains("could not be read"));
+        Preferences.SetInt("k", 1);
+        Preferences.Save();
+        Preferences.Unload(DataFolder);
+        Assert.Equal(1, Preferences.GetInt("k"));
+    }
+}

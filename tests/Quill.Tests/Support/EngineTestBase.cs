@@ -1,0 +1,67 @@
+using Quill.Engine.Core;
+using Quill.Engine.Logging;
+using Quill.Engine.Platform;
+using Quill.Engine.Resources;
+using Quill.Engine.Storage;
+using Quill.Shell;
+
+namespace Quill.Tests.Support;
+
+/// <summary>
+/// A fresh headless world per test: empty scene, clocks at zero, singletons and the event bus forgotten, a temporary
+/// data folder, and every log line captured.
+/// </summary>
+public abstract class EngineTestBase : IDisposable
+{
+    protected EngineTestBase()
+    {
+        SingletonCleanUp.CleanUp();
+        EngineState.Reset();
+        LogicEvent.Destroy();
+        GameResources.ResetRoots();
+        DataFolder = Directory.CreateTempSubdirectory("quill-test-").FullName;
+        DataPaths.Override(DataFolder);
+        Preferences.Unload(DataFolder);
+        DeviceInfo.UniqueIdentifierOverride = "test-device-0001";
+        DeviceInfo.SystemLanguageOverride = "en-US";
+        EngineLog.ConsoleEnabled = false;
+        EngineLog.MessageLogged += Capture;
+        Host = new HeadlessHost();
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected string DataFolder { get; }
+
+    protected List<(LogLevel level, string message)> Logged { get; } = new();
+
+    protected IEnumerable<string> Errors => Logged.Where(l => l.level >= LogLevel.Error).Select(l => l.message);
+
+    public virtual void Dispose()
+    {
+        EngineLog.MessageLogged -= Capture;
+        SingletonCleanUp.CleanUp();
+        EngineState.Reset();
+        LogicEvent.Destroy();
+        Preferences.Unload();
+        DataPaths.Override(null);
+        DeviceInfo.UniqueIdentifierOverride = null;
+        DeviceInfo.SystemLanguageOverride = null;
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    private void Capture(LogLevel level, string message)
+    {
+        lock (Logged)
+        {
+            Logged.Add((level, message));
+        }
+    }
+}
