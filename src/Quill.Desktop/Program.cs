@@ -1,3 +1,4 @@
+using Quill.Desktop.Audio;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Resources;
@@ -31,6 +32,11 @@ public static class Program
             return 2;
         }
         using var window = new GameWindow(options);
+        using var audio = options.NoAudio ? null : RaylibAudioDevice.Open() as IDisposable;
+        if (audio is Shell.Audio.IAudioDevice device)
+        {
+            Shell.Audio.AudioBackend.Device = device;
+        }
         EngineState.Start();
         UIRoot.EnsureCanvases();
         if (options.Template != null)
