@@ -1,0 +1,108 @@
+using System.Numerics;
+using Quill.Drawing;
+using Quill.Engine.Input;
+using Quill.Round;
+using Quill.Tests.Round;
+using TensorFlow;
+
+namespace Quill.Tests.Drawing;
+
+public sealed class DrawControlTests : RoundWorld
+{
+    private readonly ScriptedClassifier _plugin = new();
+    private readonly DrawPanel _panel;
+    private readonly DrawControl _control;
+
+    public DrawControlTests()
+    {
+        TensorModel.UsePlugin(_plugin);
+        _panel = new DrawPanel(() => StrokePool.Instance.Get(0, "stroke", 1), new ScreenRectArea(100, 100, 400, 400));
+        _control = new DrawControl(_panel, 0);
+    }
+
+    private void Frame(float x, float y, bool down, bool pressed = false, bool released = false)
+    {
+        PointerInput.SetFrame(new Vector2(x, y), down, pressed, released);
+        _control.OnUpdate();
+    }
+
+    private void WaitForCalls(int count) =>
+        Assert.True(SpinWait.SpinUntil(() => _plugin.Calls.Count >= count, TimeSpan.FromSeconds(10)));
+
+    [Fact]
+    public void A_point_is_sampled_only_after_a_move_of_more_than_one_pixel()
+    {
+        Frame(200, 200, down: true, pressed: true);
+        Frame(200, 200, down: true);
+        Frame(201, 201, down: true);
+        Assert.Equal(1, _panel.PointCount);
+        Frame(201, 202.5f, down: true);
+        Assert.Equal(2, _panel.PointCount);
+        Frame(203, 202.5f, down: true);
+        Assert.Equal(3, _panel.PointCount);
+        Assert.True(_control.WritingObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_press_outside_the_area_is_ignored_entirely()
+    {
+        Frame(50, 50, down: true, pressed: true);
+        Frame(200, 200, down: true);
+        Frame(250, 250, down: true, released: false);
+        Frame(250, 250, down: false, released: true);
+        Assert.Equal(0, _panel.PointCount);
+        Assert.Empty(_panel.Lines);
+    }
+
+    [Fact]
+    public void A_stroke_that_leaves_and_comes_back_stays_one_stroke_and_is_classified_on_release()
+    {
+        Frame(200, 200, down: true, pressed: true);
+        Frame(300, 200, down: true);
+        Frame(700, 200, down: true);
+        Frame(400, 300, down: true);
+        Frame(400, 300, down: false, released: true);
+
+        Assert.Single(_panel.Lines);
+        Assert.Equal(3, _panel.PointCount);
+        WaitForCalls(1);
+        Assert.Equal(6, _plugin.Calls[0].Size);
+        Assert.False(_control.IsButtonDown);
+        Assert.False(_control.WritingObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tap_makes_a_one_point_stroke_and_no_request()
+    {
+        Frame(200, 200, down: false, pressed: true, released: true);
+        Assert.Equal(1, _panel.PointCount);
+        Assert.False(_control.IsButtonDown);
+        Frame(220, 220, down: true, pressed: true);
+        Frame(220, 220, down: false, released: true);
+        Assert.Equal(2, _panel.PointCount);
+        Thread.Sleep(30);
+        Assert.Empty(_plugin.Calls);
+    }
+
+    [Fact]
+    public void After_Clear_the_next_request_carries_the_next_drawing_counter()
+    {
+        var results = new List<int>();
+        Quill.Shell.LogicEvent.Listen(TensorModel.GuessEventId, (d, _) => results.Add(((GuessResult)d!).draw_index));
+        _control.Clear();
+        Frame(200, 200, down: true, pressed: true);
+        Frame(250, 200, down: true);
+        Frame(250, 250, down: true);
+        Frame(250, 250, down: false, released: true);
+
+        Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > 0 && Step(results), TimeSpan.FromSeconds(10)));
+        Assert.Equal([1], results);
+        Assert.Equal(1, _control.DrawCount);
+    }
+
+    private bool Step(List<int> results)
+    {
+        Host.Step();
+        return results.Count > 0;
+    }
+}
