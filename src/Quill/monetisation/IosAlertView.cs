@@ -1,0 +1,52 @@
+using Quill.Engine.Logging;
+using Quill.Engine.Scene;
+
+namespace Quill.Monetisation;
+
+/// <summary>
+/// One- and two-button alerts with a single callback slot: a new alert replaces the callback of the one before.
+/// The game's dialog layer presents them (<see cref="Presenter"/>); without one the alert is logged and nothing is
+/// answered.
+/// </summary>
+public sealed class IosAlertView : Component
+{
+    /// <summary>Shows an alert: title (or null), text, accept label, cancel label (null for one button).</summary>
+    public interface IAlertPresenter
+    {
+        void Show(string? title, string text, string accept, string? cancel);
+    }
+
+    public static Action<bool>? m_action;
+
+    public static IAlertPresenter? Presenter { get; set; }
+
+    public static void ShowAlertView(string strTitle, string strInfo, string strSure, string strCancel, Action<bool>? callBack)
+    {
+        m_action = callBack;
+        Show(strTitle, strInfo, strSure, strCancel);
+    }
+
+    public static void ShowAlertViewInfo(string strInfo, Action<bool>? callback)
+    {
+        m_action = callback;
+        Show(null, strInfo, "确定", null);
+    }
+
+    /// <summary>The presenter's answer: "1" accepted, anything else cancelled.</summary>
+    public static void OnCallBack(string result)
+    {
+        var action = m_action;
+        m_action = null;
+        action?.Invoke(result == "1");
+    }
+
+    private static void Show(string? title, string text, string accept, string? cancel)
+    {
+        if (Presenter == null)
+        {
+            Develop.Error("alert without a dialog layer: " + text);
+            return;
+        }
+        Presenter.Show(title, text, accept, cancel);
+    }
+}

@@ -1,0 +1,76 @@
+using Quill.Engine.Scene;
+using Quill.Profile;
+
+namespace Quill.Shell;
+
+/// <summary>
+/// Base of every screen: a component on the root of a user-interface subtree. While open, its attribute actions run
+/// on every change of their profile attribute; its typed-bus subscriptions end when it closes.
+/// </summary>
+public abstract class BaseView : Component
+{
+    protected readonly Dictionary<int, Action> m_dicAttrib = new();
+    private readonly List<(Type type, Delegate handler)> _eventListeners = new();
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Registers this view's open/close callback with the manager.</summary>
+    public void Init() => UIManager.Instance.AddOpenCallBack(this, OpenOrClose);
+
+    public void AddAttribAction(int attrib, Action action) => m_dicAttrib[attrib] = action;
+
+    public virtual void RigesterEventOnOpen<T>(Action<object?, T> eventHandler) where T : GameEventArgs
+    {
+        GameEventMgr.Instance.Subscribe(eventHandler);
+        _eventListeners.Add((typeof(T), eventHandler));
+    }
+
+    public void OpenOrClose(bool isOpen, object? param)
+    {
+        GameObject.SetActive(isOpen);
+        if (isOpen)
+        {
+            IsOpen = true;
+            OnOpenView(param);
+            foreach (var (attrib, action) in m_dicAttrib)
+            {
+                UserInfo.Instance.AddCallBack(this, attrib, action, false);
+                action();
+            }
+        }
+        else
+        {
+            IsOpen = false;
+            foreach (var attrib in m_dicAttrib.Keys)
+            {
+                UserInfo.Instance.RemoveCallBack(this, attrib);
+            }
+            foreach (var (type, handler) in _eventListeners)
+            {
+                GameEventMgr.Instance.UnsubscribeWithDelegate(type, handler);
+            }
+            _eventListeners.Clear();
+            OnCloseView();
+        }
+    }
+
+    /// <summary>Run by the manager right after the view's object is made: <see cref="OnAwake"/>, then <see cref="InitCallback"/>.</summary>
+    internal void RunCreated()
+    {
+        OnAwake();
+        InitCallback();
+    }
+
+    public virtual void InitCallback() { }
+
+    public virtual void OnAwake() { }
+
+    public virtual void OnOpenView(object? param) { }
+
+    public virtual void OnCloseView() { }
+}
+
+/// <summary>An empty base for items inside views.</summary>
+public abstract class BaseViewItem : Component
+{
+}

@@ -1,0 +1,43 @@
+using Quill.Engine.Core;
+using Quill.Engine.Logging;
+using Quill.Engine.Platform;
+using Quill.Engine.Scene;
+using Quill.Shell.UI;
+
+namespace Quill.Shell;
+
+/// <summary>The first scene of the game (canvases, event system, the hub) and a run without a window.</summary>
+public static class GameBootstrap
+{
+    /// <summary>Makes "/Canvas", "/CanvasMain", "/EventSystem" and the hub object "Main", whose hub starts the game.</summary>
+    public static Main CreateFirstScene()
+    {
+        UIRoot.EnsureCanvases();
+        UIRoot.EnsureEventSystem();
+        var obj = new SceneObject("Main");
+        obj.MarkSurvivesSceneChange();
+        return obj.AddComponent<Main>();
+    }
+
+    /// <summary>
+    /// Runs the start-up sequence without a window, on the real clock, and reports each step. Ends when the first screen
+    /// has been opened (or failed to open), or after <paramref name="timeoutSeconds"/>. Exit code 0 when start-up
+    /// reached the step that opens the main menu or the first-run notice.
+    /// </summary>
+    public static int RunHeadless(float timeoutSeconds = 10f)
+    {
+        EngineLog.MinimumLevel = LogLevel.Log;
+        var host = new HeadlessHost();
+        PluginMain.StartupStepReached += step => Console.WriteLine("start-up step: " + step);
+        Console.WriteLine("Quill is running headless (no window): start-up sequence only.");
+        var main = CreateFirstScene();
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        host.RunRealTime(() => main.StartupDone || DateTime.UtcNow > deadline);
+        var reached = PluginMain.StartupStep is "open main menu" or "open notice";
+        Console.WriteLine(reached
+            ? $"reached the step that opens the first screen ({PluginMain.StartupStep}) after {PluginMain.StartupMilliseconds:F0} ms"
+            : $"start-up stopped at: {PluginMain.StartupStep}");
+        Application.NotifyQuitting();
+        return reached ? 0 : 1;
+    }
+}

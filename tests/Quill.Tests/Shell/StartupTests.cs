@@ -1,0 +1,148 @@
+using Quill.Engine.Core;
+using Quill.Engine.Resources;
+using Quill.Engine.Storage;
+using Quill.Profile;
+using Quill.Screens;
+using Quill.Services;
+using Quill.Shell;
+using Quill.Tests.Support;
+
+namespace Quill.Tests.Shell;
+
+public sealed class StartupTests : EngineTestBase
+{
+    private readonly string _fixtures;
+
+    public StartupTests()
+    {
+        PluginMain.ResetStatics();
+        AllChannelConfig.ForgetChannel();
+        _fixtures = Path.Combine(DataFolder, "fixtures");
+        Directory.CreateDirectory(Path.Combine(_fixtures, "UI"));
+        foreach (var (path, type) in new[] { ("UI_tishi", "AntiAddictionView"), ("UI_LogIn", "LoginView"), ("UI_CreateRole", "CreateRoleView"), ("UI_AD", "ADView") })
+        {
+            File.WriteAllText(Path.Combine(_fixtures, "UI", path + ".tpl.json"), $$"""{ "name": "{{path}}", "components": [ { "type": "{{type}}" } ] }""");
+        }
+        GameResources.AddRoot(_fixtures, first: true);
+    }
+
+    public override void Dispose()
+    {
+        HelpFun.StreamingFolder = AppContext.BaseDirectory;
+        AllChannelConfig.ForgetChannel();
+        PluginMain.ResetStatics();
+        base.Dispose();
+    }
+
+    private void UseChannel(Channel channel)
+    {
+        var folder = Path.Combine(DataFolder, "streaming");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, AllChannelConfig.ChannelTxtName), ((int)channel).ToString());
+        HelpFun.StreamingFolder = folder;
+        AllChannelConfig.ForgetChannel();
+    }
+
+    private (Main main, List<(string step, float real)> steps) Boot()
+    {
+        var steps = new List<(string, float)>();
+        PluginMain.StartupStepReached += s => steps.Add((s, Time.RealTime));
+        var main = GameBootstrap.CreateFirstScene();
+        Assert.True(Host.RunUntil(() => main.StartupDone, 600));
+        return (main, steps);
+    }
+
+    private static void MakeReturningPlayer()
+    {
+        UserInfo.Instance.LoadAllInfo(QuillUserData.Instance, UserAttrib.IsPassExame);
+        UserInfo.Instance.UserName = "Ada";
+        UserInfo.Instance.CleanUp();
+    }
+
+    [Theory]
+    [InlineData(Channel.Appstore, true)]
+    [InlineData(Channel.GooglePlay, false)]
+    public void TheCoverStaysAtLeast1500msAndIsSkippedOnGooglePlay(Channel channel, bool cover)
+    {
+        UseChannel(channel);
+        var coverSeen = false;
+        PluginMain.StartupStepReached += s => coverSeen |= SceneObjectNamed("CoverNew");
+        var (_, steps) = Boot();
+        Assert.Equal(cover, steps.Any(s => s.step == "cover"));
+        Assert.Equal(cover, coverSeen);
+        var gone = steps.Single(s => s.step == "cover gone").real;
+        var start = steps.Single(s => s.step == "load profile").real;
+        Assert.InRange(gone - start, 1.5f, 1.5f + 3 * Host.FixedStep);
+        Assert.False(SceneObjectNamed("CoverNew"));
+        var services = steps.Select(s => s.step).SkipWhile(s => s != "framework root").TakeWhile(s => s != "cover gone").ToList();
+        Assert.Equal(11, services.Count);
+    }
+
+    [Fact]
+    public void AStartUpAlreadyOver1500msDoesNotWaitAtTheEnd()
+    {
+        UseChannel(Channel.GooglePlay);
+        var steps = new List<(string step, int frame)>();
+        PluginMain.StartupStepReached += s => steps.Add((s, Time.FrameCount));
+        var slowHost = new HeadlessHost(0.5f);
+        var main = GameBootstrap.CreateFirstScene();
+        Assert.True(slowHost.RunUntil(() => main.StartupDone, 100));
+        var rating = steps.Single(s => s.step == "rating prompts").frame;
+        var gone = steps.Single(s => s.step == "cover gone").frame;
+        Assert.Equal(rating, gone);
+    }
+
+    [Fact]
+    public void AFirstRunShowsTheNoticeAndOpensTheMenuOnlyAfterItsButton()
+    {
+        UseChannel(Channel.GooglePlay);
+        Boot();
+        Assert.True(UserInfo.Instance.IsInCreateState);
+        var ui = UIManager.Instance;
+        Assert.IsType<AntiAddictionView>(ui.Top);
+        Assert.False(ui.IsLoaded(LoginView.Info));
+        Host.Step(30);
+        ((AntiAddictionView)ui.Top!).OnAccept();
+        Assert.Equal(new[] { "UI_CreateRole", "UI_LogIn" }, ui.OpenViews.Select(v => ((BaseView)v).GameObject.Name));
+        Assert.False(ui.GetView<AntiAddictionView>(AntiAddictionView.Info)!.IsOpen);
+    }
+
+    [Fact]
+    public void AReturningPlayerLandsOnTheMainMenu()
+    {
+        UseChannel(Channel.GooglePlay);
+        MakeReturningPlayer();
+        Boot();
+        Assert.False(UserInfo.Instance.IsInCreateState);
+        Assert.IsType<LoginView>(UIManager.Instance.Top);
+        Assert.Single(UIManager.Instance.OpenViews);
+        Assert.Equal("open main menu", PluginMain.StartupStep);
+    }
+
+    [Fact]
+    public void AMissingScreenTemplateEndsStartUpWithTheLoadError()
+    {
+        UseChannel(Channel.GooglePlay);
+        File.Delete(Path.Combine(_fixtures, "UI", "UI_tishi.tpl.json"));
+        GameResources.ClearCache();
+        var (main, _) = Boot();
+        Assert.True(main.StartupDone);
+        Assert.Contains(Errors, e => e.Contains("LoadView not found :UI_tishi Load"));
+    }
+
+    [Fact]
+    public void QuitRunsBothHooksOnceThenCleansUpSingletons()
+    {
+        var calls = new List<string>();
+        PluginMain.OnBeforeQuit = () => calls.Add("before");
+        PluginMain.QuitEvent = () => throw new InvalidOperationException("ignored at quit");
+        _ = UIManager.Instance;
+        PluginMain.OnApplicationQuit();
+        PluginMain.OnApplicationQuit();
+        Assert.Equal(new[] { "before" }, calls);
+        Assert.False(UIManager.HasInstance);
+    }
+
+    private static bool SceneObjectNamed(string name) =>
+        Quill.Engine.Scene.SceneObject.FindByPath("/Canvas/" + name) != null;
+}
