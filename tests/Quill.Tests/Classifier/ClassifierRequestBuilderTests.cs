@@ -1,0 +1,75 @@
+using System.Numerics;
+using Quill.Drawing;
+
+namespace Quill.Tests.Classifier;
+
+public sealed class ClassifierRequestBuilderTests
+{
+    private static Vector2[] S(params float[] xy) => Enumerable.Range(0, xy.Length / 2).Select(i => new Vector2(xy[2 * i], xy[2 * i + 1])).ToArray();
+
+    private static List<float> Build(params Vector2[][] strokes)
+    {
+        var all = strokes.SelectMany(s => s).ToArray();
+        var min = all.Aggregate(new Vector2(9999), Vector2.Min);
+        var max = all.Aggregate(new Vector2(-9999), Vector2.Max);
+        var output = new List<float> { 42 };
+        ClassifierRequestBuilder.Build(strokes.Select(s => (IReadOnlyList<Vector2>)s.ToList()).ToList(), min, max, strokes.Length, output);
+        return output;
+    }
+
+    [Fact]
+    public void A_square_from_its_top_left_corner_gives_one_triple_per_later_point_in_box_units()
+    {
+        // World y points up: the top-left corner is (0, 10). The closed loop splits against the bottom-left corner, which
+        // is not kept, so the last triple leads from the bottom-right corner back to the start.
+        var request = Build(S(0, 10, 10, 10, 10, 0, 0, 0, 0, 10));
+        Assert.Equal(new float[] { 1, 0, 0, 0, 1, 0, -1, -1, 0 }, request);
+    }
+
+    [Fact]
+    public void The_first_triple_of_a_second_stroke_is_the_jump_from_the_end_of_the_first()
+    {
+        var request = Build(S(0, 0, 4, 0), S(0, 4, 4, 4));
+        Assert.Equal(new float[] { 1, 0, 0, -1, -1, 0, 1, 0, 0 }, request);
+    }
+
+    [Fact]
+    public void A_vertical_line_has_every_x_zero()
+    {
+        var request = Build(S(5, 0, 5, 3, 5, 7, 5.001f, 7.5f));
+        Assert.NotEmpty(request);
+        var flat = Build(S(5, 0, 5, 3, 5, 9));
+        Assert.All(Enumerable.Range(0, flat.Count / 3), i => Assert.Equal(0f, flat[3 * i]));
+    }
+
+    [Fact]
+    public void Two_points_in_all_give_an_empty_request()
+    {
+        Assert.Empty(Build(S(0, 0), S(3, 3)));
+    }
+
+    [Fact]
+    public void The_jump_triples_are_reported_for_every_later_stroke()
+    {
+        var strokes = new List<IReadOnlyList<Vector2>> { new List<Vector2> { new(0, 0), new(5, 0), new(5, 5) }, new List<Vector2>(), new List<Vector2> { new(9, 9), new(9, 1) } };
+        var output = new List<float>();
+        var jumps = new List<int>();
+        ClassifierRequestBuilder.Build(strokes, new Vector2(0, 0), new Vector2(9, 9), 3, output, jumps);
+        Assert.Equal([2], jumps);
+        Assert.Equal(4 * 3, output.Count);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(5, 2)]
+    [InlineData(6, 4)]
+    [InlineData(10, 4)]
+    [InlineData(11, 5)]
+    [InlineData(15, 5)]
+    [InlineData(16, 6)]
+    [InlineData(40, 6)]
+    public void The_tolerance_grows_with_the_stroke_count(int strokes, int tolerance)
+    {
+        Assert.Equal(tolerance, ClassifierRequestBuilder.GetToleranceLength(strokes));
+    }
+}

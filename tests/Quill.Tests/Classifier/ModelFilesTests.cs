@@ -1,0 +1,49 @@
+using Quill.Classifier;
+using Quill.Tests.Data;
+
+namespace Quill.Tests.Classifier;
+
+public sealed class ModelFilesTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("quill-model-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    [Fact]
+    public void The_fitted_decoding_survives_writing_and_reading()
+    {
+        var path = Path.Combine(_folder, "decoding.bin");
+        var original = SketchData.Model.Decoding;
+        ModelFiles.WriteDecoding(path, original);
+        var read = ModelFiles.ReadDecoding(path);
+        Assert.Equal(original.JumpScorer.HiddenWeights, read.JumpScorer.HiddenWeights);
+        Assert.Equal(original.AspectRegressor.Coefficients, read.AspectRegressor.Coefficients);
+        Assert.Equal(original.AspectRegressor.Sigma, read.AspectRegressor.Sigma);
+        Assert.Equal(original.Prior.Table, read.Prior.Table);
+        Assert.Equal(original.JumpThreshold, read.JumpThreshold);
+    }
+
+    [Fact]
+    public void A_truncated_or_foreign_file_is_refused()
+    {
+        var path = Path.Combine(_folder, "decoding.bin");
+        ModelFiles.WriteDecoding(path, SketchData.Model.Decoding);
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..(bytes.Length - 7)]);
+        Assert.Throws<InvalidDataException>(() => ModelFiles.ReadDecoding(path));
+
+        bytes[3] = (byte)'X';
+        File.WriteAllBytes(path, bytes);
+        Assert.Throws<InvalidDataException>(() => ModelFiles.ReadDecoding(path));
+    }
+
+    [Fact]
+    public void Each_class_row_of_the_aspect_prior_sums_to_one()
+    {
+        var prior = SketchData.Model.Decoding.Prior;
+        for (var c = 0; c < prior.ClassCount; c++)
+        {
+            Assert.Equal(1.0, prior.Row(c).ToArray().Sum(v => (double)v), 4);
+        }
+    }
+}

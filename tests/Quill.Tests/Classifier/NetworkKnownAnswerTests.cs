@@ -1,0 +1,69 @@
+using Quill.Classifier.Network;
+using Quill.Tests.Data;
+
+namespace Quill.Tests.Classifier;
+
+public sealed class NetworkKnownAnswerTests
+{
+    private static readonly Lazy<SketchNetwork> s_network = new(() => SketchData.Network);
+
+    private static float[] RunFast(float[] image)
+    {
+        var p = new float[s_network.Value.ClassCount];
+        new NetworkRunner(s_network.Value).Run(image, p);
+        return p;
+    }
+
+    /// <summary>The three best classes and probabilities, computed once with <see cref="ScalarNetwork"/> and kept here.</summary>
+    [Theory]
+    [InlineData("blank", 87, 0.34986279615900806, 50, 0.018816620708401965, 208, 0.014416513780743968)] // line, snowman, string bean
+    [InlineData("circle", 140, 0.8981890812861738, 115, 0.06930301840033717, 281, 0.004700134567969912)] // circle, moon, potato
+    [InlineData("cross", 91, 0.349578486428451, 87, 0.20354982140905103, 10, 0.10548895184122213)] // stitches, line, pliers
+    [InlineData("house", 294, 0.9351793404533837, 306, 0.06330114735300069, 192, 0.0008661597473879841)] // house, barn, church
+    public void Fixed_images_give_the_recorded_answers(string image, int c1, double p1, int c2, double p2, int c3, double p3)
+    {
+        var p = RunFast(TestImages.Named(image));
+        var top = Enumerable.Range(0, p.Length).OrderByDescending(i => p[i]).Take(3).ToArray();
+        Assert.Equal([c1, c2, c3], top);
+        Assert.InRange(Math.Abs(p1 - p[c1]), 0, 2e-5);
+        Assert.InRange(Math.Abs(p2 - p[c2]), 0, 2e-5);
+        Assert.InRange(Math.Abs(p3 - p[c3]), 0, 2e-5);
+        Assert.Equal(1.0, p.Sum(v => (double)v), 4);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_vector_pass_agrees_with_the_plain_one_on_every_class(int seed)
+    {
+        var image = TestImages.Random(seed);
+        var expected = ScalarNetwork.Run(SketchData.Tensors, image, s_network.Value.ClassCount);
+        var actual = RunFast(image);
+        for (var c = 0; c < expected.Length; c++)
+        {
+            Assert.True(Math.Abs(expected[c] - actual[c]) < 1e-5 + 1e-3 * expected[c], $"class {c}: {actual[c]} vs {expected[c]}");
+        }
+    }
+
+    [Fact]
+    public void A_runner_gives_the_same_answer_when_reused()
+    {
+        var runner = new NetworkRunner(s_network.Value);
+        var a = new float[s_network.Value.ClassCount];
+        var b = new float[s_network.Value.ClassCount];
+        runner.Run(TestImages.Named("house"), a);
+        runner.Run(TestImages.Named("circle"), b);
+        runner.Run(TestImages.Named("house"), b);
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void Tensors_of_the_wrong_size_are_refused()
+    {
+        var tensors = SketchData.Tensors.Select(t => t).ToArray();
+        tensors[3] = new float[15];
+        var e = Assert.Throws<InvalidDataException>(() => new SketchNetwork(tensors, SketchData.ClassNames.Length));
+        Assert.Contains("tensor 3", e.Message);
+    }
+}
