@@ -32,6 +32,11 @@ public static class Program
             return 2;
         }
         using var window = new GameWindow(options);
+        if (options.PenPictures != null)
+        {
+            PicturePainter.PaintAll(options.PenPictures);
+            return 0;
+        }
         using var audio = options.NoAudio ? null : RaylibAudioDevice.Open() as IDisposable;
         if (audio is Shell.Audio.IAudioDevice device)
         {

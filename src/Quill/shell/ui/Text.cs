@@ -4,7 +4,7 @@ namespace Quill.Shell.UI;
 /// A text label of the game's font: size, colour, alignment, wrapping and best fit. The layout is redone only when
 /// the text, the box or the font changes.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, Quill.Localisation.ITextTarget
 {
     private string _text = "";
     private int[] _codepoints = new int[16];

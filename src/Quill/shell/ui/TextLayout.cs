@@ -95,7 +95,13 @@ public sealed class TextLayout
             var advance = measurer.Advance(c, size);
             if (wrap && lineWidth + advance > boxWidth && i > lineStart && c != ' ')
             {
-                if (lastBreak > lineStart)
+                if (IsWide(c) || IsWide(text[i - 1]))
+                {
+                    // a line may always end before or after a wide character
+                    AddLine(lineStart, i - lineStart, lineWidth);
+                    lineStart = i;
+                }
+                else if (lastBreak > lineStart)
                 {
                     // break at the last opportunity; a space there is dropped
                     AddLine(lineStart, lastBreak - lineStart, widthAtBreak);
@@ -120,7 +126,7 @@ public sealed class TextLayout
                 lastBreak = i;
                 widthAtBreak = TrimmedWidth(text, lineStart, i, size, measurer);
             }
-            else if (IsWide(c) && i > lineStart)
+            else if (i > lineStart && (IsWide(c) || IsWide(text[i - 1])))
             {
                 lastBreak = i;
                 widthAtBreak = lineWidth;

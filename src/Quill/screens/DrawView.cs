@@ -1,0 +1,279 @@
+using Quill.Engine.Scene;
+using Quill.Engine.Tasks;
+using Quill.Profile;
+using Quill.Round;
+using Quill.Shell;
+using Quill.Shell.Audio;
+using Quill.Shell.UI;
+
+namespace Quill.Screens;
+
+/// <summary>
+/// The screen on which a game is played: the two prompt words, the time bar, the human player's large card, the
+/// other players' cards, the guess line and the clear and skip buttons. Follows the game through the event bus.
+/// </summary>
+public sealed class DrawView : UIBehaviour
+{
+    public static readonly ViewInfo Info = new("UI_Main", is_main: true);
+
+    public const int ClearEvent = 13;
+    public const int SkipEvent = 14;
+    public const int NoSkipSound = 13;
+    public const float ResultsDelaySeconds = 1.5f;
+
+    public SceneObject? _obj_clear;
+    public SceneObject? _obj_skip;
+    public Text? _txt_class;
+    public Text? _txt_category1;
+    public Text? _txt_category2;
+    public Image? _img_process;
+    public Animator? _animator_question;
+    public SceneObject? _obj_time_up;
+    public Text? _txt_skip_count;
+    public SceneObject? _obj_skip_count;
+    public SceneObject? _obj_skip_gold;
+    public Animator? _animator_guess;
+    public Text? _txt_skip_gold_cost;
+    public PlayerViewItem[] autoDrawViewList = [];
+    public PlayerViewItem? userDrawView;
+    public PlayerViewItem? netPlayerView;
+    public List<AudioClip?> _listTempClips = new();
+
+    public Color goldEnoughColor = Color.black;
+    public Color goldShortColor = new(0.91f, 0.27f, 0.27f);
+
+    private bool _listening;
+    private bool _watching;
+
+    /// <summary>Opens the results screen; the results screen's module sets it (until then the game only ends).</summary>
+    public static Action? OpenResults { get; set; }
+
+    /// <summary>Raised when the results screen is due (1.5 s after the game ended).</summary>
+    public static event Action? ResultsDue;
+
+    protected override void Awake()
+    {
+        if (_obj_clear != null)
+        {
+            Button.Get(_obj_clear).onClick = OnClickClear;
+        }
+        if (_obj_skip != null)
+        {
+            Button.Get(_obj_skip).onClick = OnClickSkip;
+        }
+        Listen();
+        RemainSecondSound.Instance.IsTimeLimitedMode = () => DrawLogic.HasInstance && DrawLogic.Instance.DrawType == DrawType.LimitTime;
+    }
+
+    /// <summary>Subscribes to the event bus once it exists (the screen may be made before the game hub).</summary>
+    private void Listen()
+    {
+        if (_listening || LogicEvent.GetInstance() is not { } bus)
+        {
+            return;
+        }
+        _listening = true;
+        bus.AddEventListener(UserPlayer.ShowGuessEvent, (data, _) => OnDrawResult(data));
+        bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => OnGameInit());
+        bus.AddEventListener(DrawLogic.GameStartingEvent, (_, _) => OnGameStart());
+        bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => OnGameEnd());
+    }
+
+    protected override void OnEnable()
+    {
+        Listen();
+        if (UserInfo.HasInstance && UserInfo.Instance.DataLoaded)
+        {
+            var user = UserInfo.Instance;
+            user.AddCallBack(this, UserAttrib.SkipCount, ShowSkipCount, fire: true);
+            user.AddCallBack(this, UserAttrib.Gold, ShowGold, fire: true);
+            _watching = true;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_watching && UserInfo.HasInstance)
+        {
+            UserInfo.Instance.RemoveCallBack(this, UserAttrib.SkipCount);
+            UserInfo.Instance.RemoveCallBack(this, UserAttrib.Gold);
+        }
+        _watching = false;
+    }
+
+    private void ShowSkipCount()
+    {
+        var count = UserInfo.Instance.GetInt(UserAttrib.SkipCount);
+        if (_txt_skip_count != null)
+        {
+            _txt_skip_count.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        _obj_skip_count?.SetActive(count > 0);
+        _obj_skip_gold?.SetActive(count <= 0);
+    }
+
+    private void ShowGold()
+    {
+        var price = GlobalConfig.GetInstance().skip_price;
+        if (_txt_skip_gold_cost != null)
+        {
+            _txt_skip_gold_cost.text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _txt_skip_gold_cost.color = UserInfo.Instance.CompareInt(UserAttrib.Gold, price) ? goldEnoughColor : goldShortColor;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!DrawLogic.HasInstance || DrawLogic.Instance.DrawingState != DrawState.GoingOn)
+        {
+            return;
+        }
+        var logic = DrawLogic.Instance;
+        var percent = logic.GetTimePercent();
+        if (_img_process != null)
+        {
+            _img_process.fillAmount = percent;
+        }
+        RemainSecondSound.Instance.UpdateAudio(percent * logic.GetUserTotalSeconds());
+    }
+
+    public void OnGameInit()
+    {
+        SetText(_txt_category1, "");
+        SetText(_txt_category2, "");
+        SetText(_txt_class, "");
+        if (_img_process != null)
+        {
+            _img_process.fillAmount = 1;
+        }
+        if (UserPlayer.Instance != null)
+        {
+            UserPlayer.Instance.QueryQuestionCalbback = SetQuesions;
+        }
+        _animator_question?.GameObject.SetActive(false);
+        _obj_time_up?.SetActive(false);
+        foreach (var card in autoDrawViewList)
+        {
+            card.GameObject.SetActive(false);
+        }
+        if (!DrawLogic.HasInstance)
+        {
+            return;
+        }
+        foreach (var player in DrawLogic.Instance.PlayerMgr.ListPlayers)
+        {
+            if (player is UserPlayer)
+            {
+                if (userDrawView != null)
+                {
+                    player.SetView(userDrawView);
+                }
+            }
+            else if (IsRobotOrRemote(player) && player.Index - 1 >= 0 && player.Index - 1 < autoDrawViewList.Length)
+            {
+                player.SetView(autoDrawViewList[player.Index - 1]);
+            }
+        }
+    }
+
+    // remote players come from the room layer; they are recognised by their class name to keep this screen free of it
+    private static bool IsRobotOrRemote(BasePlayer player) => player is AutoDrawPlayer || player.GetType().Name == "NetPlayer";
+
+    public void OnGameStart()
+    {
+        if (DrawLogic.HasInstance)
+        {
+            DrawLogic.Instance.PlayerMgr.PlayStartAni();
+        }
+        RemainSecondSound.Instance.Init();
+    }
+
+    public void OnGameEnd()
+    {
+        _obj_time_up?.SetActive(true);
+        StartTask(async token =>
+        {
+            await FrameTasks.Seconds(ResultsDelaySeconds, token);
+            ResultsDue?.Invoke();
+            OpenResults?.Invoke();
+        });
+    }
+
+    public void OnDrawResult(object? data)
+    {
+        if (data is not int cls)
+        {
+            return;
+        }
+        var name = ClassList.GetString(cls);
+        SetText(_txt_class, name + "?");
+        var right = name == _txt_category1?.text || name == _txt_category2?.text;
+        if (_animator_guess != null)
+        {
+            _animator_guess.GameObject.SetActive(true);
+            _animator_guess.Play(right ? "UI_Main_Answer" : "UI_Main_Answer_error");
+        }
+        if (!right && AudioMgr.HasInstance)
+        {
+            AudioMgr.Instance.PlayAudio(SpokenName(name));
+        }
+    }
+
+    public void SetQuesions((int key, int value) pair)
+    {
+        if (_animator_question != null)
+        {
+            _animator_question.GameObject.SetActive(false);
+            _animator_question.GameObject.SetActive(true);
+        }
+        var first = ClassList.GetString(pair.key);
+        var second = ClassList.GetString(pair.value);
+        SetText(_txt_category1, first);
+        SetText(_txt_category2, second);
+        SetText(_txt_class, "");
+        _listTempClips.Clear();
+        _listTempClips.Add(SpokenName(first));
+        _listTempClips.Add(SpokenName(second));
+        var clips = _listTempClips.ToArray();
+        StartTask(token => AudioMgr.Instance.PlayAudioOneByOne(clips, token));
+    }
+
+    public static AudioClip? SpokenName(string displayName) => AudioClips.Get(ClassList.GetNameFolder() + "/" + displayName);
+
+    public void OnClickClear()
+    {
+        UserPlayer.Instance?.InputClearPanel();
+        LogicEvent.Fire(ClearEvent);
+        SendMarker(1);
+    }
+
+    public void OnClickSkip()
+    {
+        var user = UserInfo.Instance;
+        if (user.GetInt(UserAttrib.SkipCount) <= 0)
+        {
+            AudioMgr.PlaySound(NoSkipSound);
+            return;
+        }
+        user.CostInt(UserAttrib.SkipCount, 1);
+        LogicEvent.Fire(SkipEvent);
+        UserPlayer.Instance?.InputSkip();
+        SendMarker(2);
+    }
+
+    private static void SendMarker(int action)
+    {
+        if (DrawLogic.HasInstance && DrawLogic.Instance.IsNetGame)
+        {
+            DrawLogic.Instance.Relay?.OnDrawing(0, 0, action, new List<Drawing.Point>());
+        }
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null)
+        {
+            text.text = value;
+        }
+    }
+}

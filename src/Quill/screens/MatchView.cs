@@ -1,0 +1,248 @@
+using Quill.Engine.Core;
+using Quill.Engine.Scene;
+using Quill.Engine.Tasks;
+using Quill.Localisation;
+using Quill.Round;
+using Quill.Shell;
+using Quill.Shell.Audio;
+using Quill.Shell.UI;
+
+namespace Quill.Screens;
+
+/// <summary>One player slot of the matching screen: name, level, title and pen picture.</summary>
+public sealed class MatchViewItem : UIBehaviour
+{
+    public Text? _name;
+    public Text? _level;
+    public Text? _title;
+    public Image? _icon;
+
+    public void SetInfo(BasePlayer player)
+    {
+        if (_name != null)
+        {
+            _name.text = player.Name;
+        }
+        if (_level != null)
+        {
+            _level.text = player.Lev.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (_title != null)
+        {
+            _title.text = TitleMgr.GetTitle(player.Lev);
+        }
+        if (_icon != null)
+        {
+            var picture = Drawing.StrokeConfig.GetStrokeSprite(player.IndexPen);
+            _icon.sprite = Sprites.Get(picture) ?? _icon.sprite;
+        }
+    }
+}
+
+/// <summary>
+/// The matching screen in front of every game: the players arrive one by one (offline) or all at once (room battle,
+/// level mode), with a tip that changes from game to game; cancel leaves the game.
+/// </summary>
+public sealed class MatchView : UIBehaviour
+{
+    public static readonly ViewInfo Info = new("UI_Match");
+
+    public const int JoinSound = 12;
+
+    public MatchViewItem[] lst = [];
+    public SceneObject? cancel;
+    public SceneObject? success;
+    public Text? tips;
+    public static int tip_count;
+    public static string[] tip_list = [];
+    public int _totalUser;
+
+    private CancellationTokenSource? _co;
+    private bool _listening;
+
+    /// <summary>Opens the main menu after a cancel; the menu's module sets it.</summary>
+    public static Action? OpenMainMenu { get; set; }
+
+    /// <summary>Closes this screen; the view manager's close when it is managed, otherwise it hides itself.</summary>
+    public Action? Close { get; set; }
+
+    protected override void Awake()
+    {
+        Listen();
+        if (cancel != null)
+        {
+            Button.Get(cancel).onClick = OnClickCancel;
+        }
+        tip_list = [QuillLanguageConfig.TIP_AD.ToString(), QuillLanguageConfig.TIP_PK.ToString(), QuillLanguageConfig.TIP_NEW_WORD.ToString()];
+    }
+
+    private void Listen()
+    {
+        if (_listening || LogicEvent.GetInstance() is not { } bus)
+        {
+            return;
+        }
+        _listening = true;
+        bus.AddEventListener(DrawLogic.PlayersReadyEvent, (_, _) => OnPostGameStart());
+    }
+
+    protected override void OnEnable()
+    {
+        Listen();
+        OnOpenView();
+    }
+
+    public void OnOpenView()
+    {
+        if (tips != null && tip_list.Length > 0)
+        {
+            tips.text = tip_list[tip_count % tip_list.Length];
+        }
+        tip_count++;
+        foreach (var item in lst)
+        {
+            item.GameObject.SetActive(false);
+        }
+    }
+
+    public void OnPostGameStart()
+    {
+        if (!DrawLogic.HasInstance || !GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        var logic = DrawLogic.Instance;
+        var players = logic.PlayerMgr.ListPlayers;
+        _totalUser = Math.Min(players.Count, lst.Length);
+        if (logic.IsInBattle)
+        {
+            cancel?.SetActive(false);
+            success?.SetActive(true);
+            for (var i = 0; i < _totalUser; i++)
+            {
+                lst[i].SetInfo(players[i]);
+                lst[i].GameObject.SetActive(true);
+            }
+            CloseAfter(2f);
+        }
+        else if (logic.DrawType == DrawType.Level)
+        {
+            cancel?.SetActive(false);
+            success?.SetActive(false);
+            foreach (var item in lst)
+            {
+                item.GameObject.SetActive(false);
+            }
+            if (_totalUser > 0)
+            {
+                lst[0].SetInfo(players[0]);
+                lst[0].GameObject.SetActive(true);
+            }
+            CloseAfter(2f);
+        }
+        else
+        {
+            cancel?.SetActive(true);
+            success?.SetActive(false);
+            for (var i = 0; i < _totalUser; i++)
+            {
+                lst[i].SetInfo(players[i]);
+                lst[i].GameObject.SetActive(false);
+            }
+            StopArrival();
+            _co = new CancellationTokenSource();
+            var token = CancellationTokenSource.CreateLinkedTokenSource(_co.Token, GameObject.ActivationToken).Token;
+            FrameTasks.Run(() => Arrive(GetJoinTime(logic.GetLoadingTime()), token));
+        }
+    }
+
+    private async Task Arrive(float[] waits, CancellationToken token)
+    {
+        for (var i = 0; i < _totalUser; i++)
+        {
+            RandomActive(i);
+            AudioMgr.PlaySound(JoinSound);
+            if (i == _totalUser - 1)
+            {
+                cancel?.SetActive(false);
+                success?.SetActive(true);
+            }
+            await FrameTasks.Seconds(waits[i], token);
+        }
+        _co = null;
+        DoClose();
+    }
+
+    private void CloseAfter(float seconds) => StartTask(async token =>
+    {
+        await FrameTasks.Seconds(seconds, token);
+        DoClose();
+    });
+
+    private void DoClose()
+    {
+        if (Close != null)
+        {
+            Close();
+        }
+        else
+        {
+            GameObject.SetActive(false);
+        }
+    }
+
+    public void RandomActive(int i)
+    {
+        if (i == 0)
+        {
+            lst[0].GameObject.SetActive(true);
+            return;
+        }
+        var r = RandomSource.Range(1, _totalUser);
+        while (lst[r].GameObject.ActiveSelf)
+        {
+            r = (r + 1) % _totalUser;
+        }
+        lst[r].GameObject.SetActive(true);
+    }
+
+    /// <summary>The waits between arrivals: they add up to the loading time, the last one is 1 s.</summary>
+    public float[] GetJoinTime(float loadingTime)
+    {
+        var n = Math.Max(1, _totalUser);
+        var w = new float[n];
+        if (n == 1)
+        {
+            w[0] = loadingTime - 1;
+            return w;
+        }
+        w[n - 1] = 1;
+        var a = loadingTime - 1;
+        for (var i = n - 2; i >= 1; i--)
+        {
+            w[i] = RandomSource.Range(a / 3, a);
+            a -= w[i];
+        }
+        w[0] = a;
+        return w;
+    }
+
+    public void OnClickCancel()
+    {
+        if (DrawLogic.HasInstance)
+        {
+            DrawLogic.Instance.End();
+        }
+        StopArrival();
+        OpenMainMenu?.Invoke();
+        DoClose();
+    }
+
+    private void StopArrival()
+    {
+        _co?.Cancel();
+        _co = null;
+    }
+
+    protected override void OnDisable() => StopArrival();
+}
