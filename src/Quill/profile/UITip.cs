@@ -1,6 +1,7 @@
 using Quill.Engine.Logging;
 using Quill.Engine.Net;
 using Quill.Engine.Platform;
+using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
 using Quill.Shell;
 
@@ -32,8 +33,13 @@ public sealed class UITip : Singleton<UITip>
 
     public void ShowTip(string context) => FrameTasks.Run(() => ReportAsync(context));
 
-    /// <summary>The report; completes once the reply (if any) has been acted on. Returns the reply text, or null.</summary>
-    public async Task<string?> ReportAsync(string context)
+    /// <summary>
+    /// The report; completes once the reply (if any) has been acted on. Returns the reply text, or null. Runs in the
+    /// engine's context wherever it is called from, so the reply is handled on the main thread in a later frame.
+    /// </summary>
+    public Task<string?> ReportAsync(string context) => FrameLoop.RunInContext(() => Report(context));
+
+    private async Task<string?> Report(string context)
     {
         var user = UserInfo.Instance;
         user.SetInt(CommonUserAttrib.IsCheat, 1);
