@@ -18,12 +18,15 @@ public abstract class GameWorld : RoundWorld
 {
     public static readonly ScreenRectArea UserArea = new(75, 300, 600, 600);
 
-    protected GameWorld(int level = 3)
+    protected GameWorld(int level = 3, bool fixtureSketches = true)
     {
         Profile = LoadProfile(level);
         Classifier = new ScriptedClassifier();
         TensorModel.UsePlugin(Classifier);
-        WriteSketchesForEveryClass();
+        if (fixtureSketches)
+        {
+            WriteSketchesForEveryClass();
+        }
         var bus = LogicEvent.GetInstance()!;
         for (var id = 0; id < bus.Count; id++)
         {
