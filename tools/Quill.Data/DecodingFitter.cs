@@ -15,12 +15,19 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
     public sealed record Options
     {
         public int Seed { get; init; } = 20170308;
-        public JumpTrainer.Options Jump { get; init; } = new();
+        /// <summary>Two passes over the requests after every stroke match eight over the whole drawings' requests alone.</summary>
+        public JumpTrainer.Options Jump { get; init; } = new(Epochs: 2);
 
         /// <summary>Also learn jumps from the requests after each earlier stroke (the game classifies after every stroke).</summary>
         public bool PartialDrawings { get; init; } = true;
         public double RidgeLambda { get; init; } = 10.0;
         public float JumpThreshold { get; init; } = DecodingParameters.DefaultJumpThreshold;
+
+        /// <summary>
+        /// The aspect regression has few coefficients; at most this many drawings (an even spread) are run through the
+        /// network for it, which keeps a build of every drawing as quick as a fit on one half.
+        /// </summary>
+        public int MaxAspectDrawings { get; init; } = 5000;
     }
 
     public sealed record Report(int Segments, double JumpAucInSample, float AspectRSquared, float AspectRmse, TimeSpan Elapsed);
@@ -33,25 +40,28 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var prior = ClassAspectPrior.Fit(network.ClassCount, training.Select(s => (s.ClassIndex, s.LogAspect())));
 
         var (inputs, labels) = SegmentTable(training, options.PartialDrawings);
+        log?.WriteLine($"  segment table: {clock.Elapsed.TotalSeconds:F1} s");
         var jump = JumpTrainer.Train(inputs, labels, options.Jump with { Seed = options.Seed });
         var auc = JumpTrainer.Auc(ScoreRows(jump, inputs, labels.Length), labels);
         log?.WriteLine($"  jump scorer: {labels.Length} segments ({labels.Count(l => l != 0)} jumps), in-sample AUC {auc:F3}, {clock.Elapsed.TotalSeconds:F1} s");
 
         var d = AspectFeatures.Count;
-        var rows = new float[training.Count * d];
-        var targets = new float[training.Count];
+        var step = (training.Count + options.MaxAspectDrawings - 1) / options.MaxAspectDrawings;
+        var aspectSet = training.Where((_, i) => i % step == 0).ToArray();
+        var rows = new float[aspectSet.Length * d];
+        var targets = new float[aspectSet.Length];
         var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request)>(
             () => (new SketchClassifier(network), new List<float>()));
-        Parallel.For(0, training.Count, i =>
+        Parallel.For(0, aspectSet.Length, i =>
         {
             var (classifier, request) = local.Value;
-            SketchRequests.Build(training[i], training[i].Strokes.Length, request);
+            SketchRequests.Build(aspectSet[i], aspectSet[i].Strokes.Length, request);
             classifier.Analyse(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(request), jump, options.JumpThreshold);
             classifier.ComputeAspectFeatures(prior.MeanLogAspect).CopyTo(rows.AsSpan(i * d, d));
-            targets[i] = training[i].LogAspect();
+            targets[i] = aspectSet[i].LogAspect();
         });
         var ridge = RidgeRegression.Solve(rows, targets, d, options.RidgeLambda);
-        log?.WriteLine($"  aspect regression: R² {ridge.RSquared:F2}, RMSE {ridge.Rmse:F3} in sample, {clock.Elapsed.TotalSeconds:F1} s");
+        log?.WriteLine($"  aspect regression on {aspectSet.Length} drawings: R² {ridge.RSquared:F2}, RMSE {ridge.Rmse:F3} in sample, {clock.Elapsed.TotalSeconds:F1} s");
 
         var aspect = new AspectRegressor(ridge.Mean, ridge.Scale, ridge.Coefficients, ridge.Intercept, ridge.Rmse);
         LastReport = new Report(labels.Length, auc, ridge.RSquared, ridge.Rmse, clock.Elapsed);

@@ -54,13 +54,11 @@ public static class JumpTrainer
         var adamB1 = new Adam(hidden);
         var adamW2 = new Adam(hidden);
         var adamB2 = new Adam(1);
-        var gW1 = new float[w1.Length];
-        var gB1 = new float[hidden];
-        var gW2 = new float[hidden];
-        var gB2 = new float[1];
+        // Each mini-batch is split into a fixed number of chunks whose gradients are summed in chunk order, so the fit
+        // is the same on every machine however many cores run it.
+        var chunks = Enumerable.Range(0, Chunks).Select(_ => new Gradient(d, hidden)).ToArray();
+        var total = new Gradient(d, hidden);
         var b2Box = new float[1];
-        var h = new float[hidden];
-        var dh = new float[hidden];
         var order = Enumerable.Range(0, n).ToArray();
 
         for (var epoch = 0; epoch < o.Epochs; epoch++)
@@ -69,57 +67,30 @@ public static class JumpTrainer
             for (var start = 0; start < n; start += o.BatchSize)
             {
                 var end = Math.Min(n, start + o.BatchSize);
-                Array.Clear(gW1);
-                Array.Clear(gB1);
-                Array.Clear(gW2);
-                gB2[0] = 0f;
-                for (var bi = start; bi < end; bi++)
+                var per = (end - start + Chunks - 1) / Chunks;
+                var bias2 = b2;
+                Parallel.For(0, Chunks, c =>
                 {
-                    var row = x.AsSpan(order[bi] * d, d);
-                    var y = labels[order[bi]];
-                    b1.CopyTo(h, 0);
-                    var hv = MemoryMarshal.Cast<float, Vector<float>>(h.AsSpan());
-                    for (var j = 0; j < d; j++)
+                    var g = chunks[c];
+                    g.Clear();
+                    var from = start + c * per;
+                    var to = Math.Min(end, from + per);
+                    for (var bi = from; bi < to; bi++)
                     {
-                        var a = new Vector<float>(row[j]);
-                        var wv = MemoryMarshal.Cast<float, Vector<float>>(w1.AsSpan(j * hidden, hidden));
-                        for (var v = 0; v < hv.Length; v++)
-                        {
-                            hv[v] += a * wv[v];
-                        }
+                        g.Accumulate(x.AsSpan(order[bi] * d, d), labels[order[bi]], w1, b1, w2, bias2);
                     }
-                    var z = b2;
-                    for (var k = 0; k < hidden; k++)
-                    {
-                        h[k] = MathF.Tanh(h[k]);
-                        z += w2[k] * h[k];
-                    }
-                    var p = 1f / (1f + MathF.Exp(-z));
-                    var delta = p - y;
-                    gB2[0] += delta;
-                    for (var k = 0; k < hidden; k++)
-                    {
-                        gW2[k] += delta * h[k];
-                        dh[k] = delta * w2[k] * (1f - h[k] * h[k]);
-                        gB1[k] += dh[k];
-                    }
-                    var dv = MemoryMarshal.Cast<float, Vector<float>>(dh.AsSpan());
-                    for (var j = 0; j < d; j++)
-                    {
-                        var a = new Vector<float>(row[j]);
-                        var gv = MemoryMarshal.Cast<float, Vector<float>>(gW1.AsSpan(j * hidden, hidden));
-                        for (var v = 0; v < gv.Length; v++)
-                        {
-                            gv[v] += a * dv[v];
-                        }
-                    }
+                });
+                total.Clear();
+                foreach (var g in chunks)
+                {
+                    total.Add(g);
                 }
                 var batch = end - start;
-                adamW1.Step(w1, gW1, batch, o.LearningRate);
-                adamB1.Step(b1, gB1, batch, o.LearningRate);
-                adamW2.Step(w2, gW2, batch, o.LearningRate);
+                adamW1.Step(w1, total.W1, batch, o.LearningRate);
+                adamB1.Step(b1, total.B1, batch, o.LearningRate);
+                adamW2.Step(w2, total.W2, batch, o.LearningRate);
                 b2Box[0] = b2;
-                adamB2.Step(b2Box, gB2, batch, o.LearningRate);
+                adamB2.Step(b2Box, total.B2, batch, o.LearningRate);
                 b2 = b2Box[0];
             }
         }
@@ -133,6 +104,85 @@ public static class JumpTrainer
             }
         }
         return new JumpScorer(mean, scale, hiddenWeights, b1, w2, b2);
+    }
+
+    private const int Chunks = 4;
+
+    /// <summary>Summed gradients of a part of a mini-batch, with the scratch of its forward pass.</summary>
+    private sealed class Gradient(int d, int hidden)
+    {
+        public readonly float[] W1 = new float[d * hidden];
+        public readonly float[] B1 = new float[hidden];
+        public readonly float[] W2 = new float[hidden];
+        public readonly float[] B2 = new float[1];
+        private readonly float[] _h = new float[hidden];
+        private readonly float[] _dh = new float[hidden];
+
+        public void Clear()
+        {
+            Array.Clear(W1);
+            Array.Clear(B1);
+            Array.Clear(W2);
+            B2[0] = 0f;
+        }
+
+        public void Add(Gradient g)
+        {
+            Sum(W1, g.W1);
+            Sum(B1, g.B1);
+            Sum(W2, g.W2);
+            B2[0] += g.B2[0];
+        }
+
+        private static void Sum(float[] into, float[] from)
+        {
+            for (var i = 0; i < into.Length; i++)
+            {
+                into[i] += from[i];
+            }
+        }
+
+        public void Accumulate(ReadOnlySpan<float> row, byte y, float[] w1, float[] b1, float[] w2, float b2)
+        {
+            var hv = MemoryMarshal.Cast<float, Vector<float>>(_h.AsSpan());
+            var wv = MemoryMarshal.Cast<float, Vector<float>>(w1.AsSpan());
+            var blocks = hv.Length;
+            b1.CopyTo(_h, 0);
+            for (var j = 0; j < row.Length; j++)
+            {
+                var a = new Vector<float>(row[j]);
+                var w = wv.Slice(j * blocks, blocks);
+                for (var v = 0; v < blocks; v++)
+                {
+                    hv[v] += a * w[v];
+                }
+            }
+            var z = b2;
+            for (var k = 0; k < _h.Length; k++)
+            {
+                _h[k] = MathF.Tanh(_h[k]);
+                z += w2[k] * _h[k];
+            }
+            var delta = 1f / (1f + MathF.Exp(-z)) - y;
+            B2[0] += delta;
+            for (var k = 0; k < _h.Length; k++)
+            {
+                W2[k] += delta * _h[k];
+                _dh[k] = delta * w2[k] * (1f - _h[k] * _h[k]);
+                B1[k] += _dh[k];
+            }
+            var dv = MemoryMarshal.Cast<float, Vector<float>>(_dh.AsSpan());
+            var gv = MemoryMarshal.Cast<float, Vector<float>>(W1.AsSpan());
+            for (var j = 0; j < row.Length; j++)
+            {
+                var a = new Vector<float>(row[j]);
+                var g = gv.Slice(j * blocks, blocks);
+                for (var v = 0; v < blocks; v++)
+                {
+                    g[v] += a * dv[v];
+                }
+            }
+        }
     }
 
     public static (float[] Mean, float[] Scale) Standardisation(float[] rows, int n, int d)
