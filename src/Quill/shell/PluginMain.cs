@@ -108,6 +108,7 @@ public sealed class PluginMain : Component
         await FrameTasks.NextFrame(token);
         Step("ad manager");
         AdMgr.Instance.Init();
+        UITip.PlayRewardWithoutGrant = () => AdMgr.Instance.PlayReward(null, true, false);
         await FrameTasks.NextFrame(token);
         Step("delayed-call hub");
         SimpleDelayCall.Instance.Create();
