@@ -1,0 +1,94 @@
+using System.Numerics;
+using Quill.Drawing;
+using Quill.Engine.Input;
+using Quill.Engine.Scene;
+using Quill.Round;
+using Quill.Tests.Round;
+
+namespace Quill.Tests.Drawing;
+
+public sealed class PictureAndTrackerTests : RoundWorld
+{
+    private sealed class Receiver : TouchEvents
+    {
+        public List<string> Calls { get; } = new();
+
+        public void OnDown(Vector2 pos) => Calls.Add($"down {pos.X},{pos.Y}");
+
+        public Task OnUp(Vector2 pos)
+        {
+            Calls.Add($"up {pos.X},{pos.Y}");
+            return Task.CompletedTask;
+        }
+
+        public void OnKeep(Vector2 pos) => Calls.Add($"keep {pos.X},{pos.Y}");
+    }
+
+    [Fact]
+    public void A_picture_shows_a_sketch_and_follows_its_area()
+    {
+        var area = new ScreenRectArea(0, 0, 255, 255);
+        var picture = new SceneObject("picture").AddComponent<Picture>();
+        picture.DrawREct = area;
+        picture.SetData(new DataSetItem([new StrokeItem([new StrokeItemPoint(0, 0, 0), new StrokeItemPoint(255, 255, 5)])]), 1);
+        Host.Step();
+
+        var points = picture.Panel!.Lines.SelectMany(l => l.Points).ToList();
+        Assert.Equal([new Vector2(0, Screen.Height), new Vector2(255, Screen.Height - 255)], points);
+        Assert.All(picture.Panel.Lines, l => Assert.Equal("up_ui", l.sortingLayerName));
+
+        area.Move(10, 0, 255, 255);
+        Host.Step();
+        Assert.Equal(new Vector2(10, Screen.Height), picture.Panel.Lines.SelectMany(l => l.Points).First());
+    }
+
+    [Fact]
+    public void The_tracker_reports_down_keep_and_up_in_world_positions_and_skips_the_interface()
+    {
+        var receiver = new Receiver();
+        var tracker = SingleInputController.Instance;
+        tracker.Begin(screen => screen * 2, receiver);
+        SingleInputController.IsPointerOverUI = p => p.X < 10;
+        try
+        {
+            PointerInput.SetFrame(new Vector2(5, 5), true, true, false);
+            Host.Step();
+            PointerInput.SetFrame(new Vector2(20, 5), true, false, false);
+            Host.Step();
+            Assert.Empty(receiver.Calls);
+            Assert.Equal(MouseOptType.None, tracker.State);
+
+            PointerInput.SetFrame(Vector2.Zero, false, false, false);
+            Host.Step();
+            PointerInput.SetFrame(new Vector2(20, 5), true, true, false);
+            Host.Step();
+            PointerInput.SetFrame(new Vector2(30, 5), true, false, false);
+            Host.Step();
+            PointerInput.SetFrame(new Vector2(30, 5), false, false, true);
+            Host.Step();
+
+            Assert.Equal(["down 40,10", "keep 60,10", "up 60,10"], receiver.Calls);
+            Assert.Equal(-1, tracker.FingerId);
+        }
+        finally
+        {
+            SingleInputController.IsPointerOverUI = null;
+        }
+    }
+
+    [Fact]
+    public void A_ray_that_misses_while_dragging_is_a_forbidden_transition_and_is_logged()
+    {
+        var receiver = new Receiver();
+        var miss = false;
+        SingleInputController.Instance.Begin(screen => miss ? null : screen, receiver);
+        PointerInput.SetFrame(new Vector2(20, 5), true, true, false);
+        Host.Step();
+        miss = true;
+        PointerInput.SetFrame(new Vector2(30, 5), true, false, false);
+        Host.Step();
+
+        Assert.Contains("check state error current Down new None", Errors);
+        Assert.Equal(MouseOptType.Down, SingleInputController.Instance.State);
+    }
+}
