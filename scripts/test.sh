@@ -1,0 +1,18 @@
+#!/usr/bin/env bash
+# Sets up a fresh machine and runs every check: formatting, build, unit and window tests.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+bash scripts/setup.sh
+dotnet format Quill.slnx --verify-no-changes --no-restore
+dotnet build Quill.slnx --no-restore -c Release --nologo -clp:ErrorsOnly
+
+# The flow texts must also be valid in the public notations they are written in.
+npm ci --prefix tools/flowcheck --no-audit --no-fund --loglevel=error
+node tools/flowcheck/check.mjs
+
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
+    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Quill.slnx --no-build -c Release --nologo
+else
+    dotnet test Quill.slnx --no-build -c Release --nologo
+fi
