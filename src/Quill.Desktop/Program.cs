@@ -2,6 +2,8 @@ using Quill.Desktop.Audio;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Resources;
+using Quill.Localisation;
+using Quill.Shell;
 using Quill.Shell.UI;
 
 namespace Quill.Desktop;
@@ -13,6 +15,11 @@ public static class Program
         DesktopOptions options;
         try
         {
+            args = LanguageDetect.Override(args);
+            if (args.Contains("--headless"))
+            {
+                return GameBootstrap.RunHeadless();
+            }
             options = DesktopOptions.Parse(args);
         }
         catch (Exception e) when (e is ArgumentException or FormatException)
@@ -43,9 +50,13 @@ public static class Program
             Shell.Audio.AudioBackend.Device = device;
         }
         EngineState.Start();
-        UIRoot.EnsureCanvases();
-        if (options.Template != null)
+        if (options.Template == null)
         {
+            GameLauncher.Start(window, options);
+        }
+        else
+        {
+            UIRoot.EnsureCanvases();
             var parent = Engine.Scene.SceneObject.FindByPath("/" + UIRoot.MainCanvasName);
             if (Template.InstantiateByName(options.Template, parent) == null)
             {
