@@ -52,15 +52,7 @@ public sealed class Template
         var root = Build(Root, null, context, 0);
         context.Root = root;
         context.ResolveReferences();
-        if (parent != null)
-        {
-            parent.AddChildSilently(root);
-        }
-        else
-        {
-            root.AttachAsRoot();
-        }
-        root.ActivateAttached();
+        root.PlaceBuiltTree(parent);
         return root;
     }
 

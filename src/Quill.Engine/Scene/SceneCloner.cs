@@ -22,15 +22,7 @@ internal static class SceneCloner
         }
         root.LocalPosition = original.LocalPosition;
         root.LocalScale = original.LocalScale;
-        if (parent != null)
-        {
-            parent.AddChildSilently(root);
-        }
-        else
-        {
-            root.AttachAsRoot();
-        }
-        root.ActivateAttached();
+        root.PlaceBuiltTree(parent);
         return root;
     }
 

@@ -496,6 +496,20 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Puts a tree built silently under <paramref name="parent"/> (or at the top level) and starts its components.</summary>
+    internal void PlaceBuiltTree(SceneObject? parent)
+    {
+        if (parent != null)
+        {
+            parent.AddChildSilently(this);
+        }
+        else
+        {
+            AttachAsRoot();
+        }
+        ActivateAttached();
+    }
+
     internal void AttachAsRoot()
     {
         if (Parent == null && !SceneRoot.Contains(this))
