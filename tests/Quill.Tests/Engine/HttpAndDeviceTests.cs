@@ -1,0 +1,132 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Quill.Engine.Net;
+using Quill.Engine.Platform;
+using Quill.Tests.Support;
+
+namespace Quill.Tests.Engine;
+
+public sealed class HttpAndDeviceTests : EngineTestBase
+{
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
+    public async Task GetPostAndDownloadCompleteOnTheMainThread()
+    {
+        var port = FreePort();
+        using var server = new HttpListener();
+        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Start();
+        var serving = Task.Run(async () =>
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var ctx = await server.GetContextAsync();
+                string body;
+                if (ctx.Request.HttpMethod == "POST")
+                {
+                    using var reader = new StreamReader(ctx.Request.InputStream);
+                    body = "got " + await reader.ReadToEndAsync();
+                }
+                else
+                {
+                    body = ctx.Request.Url!.AbsolutePath == "/missing" ? "" : "hello";
+                    if (ctx.Request.Url!.AbsolutePath == "/missing")
+                    {
+                        ctx.Response.StatusCode = 404;
+                    }
+                }
+                ctx.Response.Headers["X-Stamp"] = "42";
+                var bytes = Encoding.UTF8.GetBytes(body);
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+        });
+        var main = Environment.CurrentManagedThreadId;
+        var results = new List<(string what, HttpResponse r, int thread)>();
+        var file = Path.Combine(DataFolder, "dl", "file.txt");
+        HttpService.Get($"http://127.0.0.1:{port}/hi", ["X-Stamp"], r => results.Add(("get", r, Environment.CurrentManagedThreadId)));
+        HttpService.PostForm($"http://127.0.0.1:{port}/post", [new("a", "draw"), new("n", "名字 & co")], r => results.Add(("post", r, Environment.CurrentManagedThreadId)));
+        HttpService.Download($"http://127.0.0.1:{port}/file", file, r => results.Add(("download", r, Environment.CurrentManagedThreadId)));
+        HttpService.Get($"http://127.0.0.1:{port}/missing", null, r => results.Add(("missing", r, Environment.CurrentManagedThreadId)));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (results.Count < 4 && DateTime.UtcNow < deadline)
+        {
+            Host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(4, results.Count);
+        Assert.All(results, r => Assert.Equal(main, r.thread));
+        var get = results.Single(r => r.what == "get").r;
+        Assert.True(get.IsSuccess);
+        Assert.Equal(("hello", "42"), (get.Text, get.Headers["X-Stamp"]));
+        Assert.Equal("got a=draw&n=%E5%90%8D%E5%AD%97+%26+co", results.Single(r => r.what == "post").r.Text);
+        Assert.True(results.Single(r => r.what == "download").r.IsSuccess);
+        Assert.Equal("hello", File.ReadAllText(file));
+        var missing = results.Single(r => r.what == "missing").r;
+        Assert.False(missing.IsSuccess);
+        Assert.Equal(404, missing.StatusCode);
+        await serving.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public async Task AFailedConnectionIsAFailureNotAnException()
+    {
+        var port = FreePort();
+        var response = await HttpService.GetAsync($"http://127.0.0.1:{port}/");
+        Assert.False(response.IsSuccess);
+        Assert.NotNull(response.Error);
+    }
+
+    [Theory]
+    [InlineData("zh_CN.UTF-8", "zh-CN")]
+    [InlineData("zh_TW", "zh-TW")]
+    [InlineData("en_US.UTF-8@euro", "en-US")]
+    [InlineData("C", null)]
+    [InlineData("POSIX", null)]
+    [InlineData("", null)]
+    public void PosixLocalesBecomeCultureTags(string value, string? expected) => Assert.Equal(expected, DeviceInfo.PosixLocaleToTag(value));
+
+    [Fact]
+    public void TheUniqueIdentifierIsStableAndDoesNotExposeTheMachineId()
+    {
+        DeviceInfo.UniqueIdentifierOverride = null;
+        var first = DeviceInfo.UniqueIdentifier;
+        Assert.Equal(first, DeviceInfo.UniqueIdentifier);
+        Assert.False(string.IsNullOrWhiteSpace(first));
+        if (File.Exists("/etc/machine-id"))
+        {
+            Assert.DoesNotContain(File.ReadAllText("/etc/machine-id").Trim(), first);
+        }
+    }
+
+    [Fact]
+    public void OnlyWebAddressesAreOpened()
+    {
+        var opened = new List<string>();
+        Application.UrlOpener = u =>
+        {
+            opened.Add(u);
+            return true;
+        };
+        try
+        {
+            Assert.True(Application.OpenURL("https://example.org/privacy"));
+            Assert.False(Application.OpenURL("file:///etc/passwd"));
+            Assert.False(Application.OpenURL("--help"));
+            Assert.Equal(new[] { "https://example.org/privacy" }, opened);
+        }
+        finally
+        {
+            Application.UrlOpener = null;
+        }
+    }
+}
