@@ -33,6 +33,12 @@ public sealed class SketchClassifier
     }
 
     public int ClassCount => _network.ClassCount;
+
+    /// <summary>Draws a dot at every point whose segments on both sides were all taken for jumps (a tap between strokes).</summary>
+    public bool DrawIsolatedPoints { get; set; }
+
+    /// <summary>How strongly a confident hypothesis outweighs an unsure one (the factor on its entropy).</summary>
+    public float EntropyWeight { get; set; } = 1f;
     public RequestDecoder Decoder => _decoder;
 
     /// <summary>Jump probability of each decoded segment (after <see cref="Analyse"/>).</summary>
@@ -59,7 +65,8 @@ public sealed class SketchClassifier
         Analyse(values, decoding.JumpScorer, decoding.JumpThreshold);
         var features = ComputeAspectFeatures(decoding.Prior.MeanLogAspect);
         var mu = decoding.AspectRegressor.Predict(features);
-        HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, decoding.AspectRegressor.Sigma, scores);
+        HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, decoding.AspectRegressor.Sigma, scores,
+            EntropyWeight);
     }
 
     /// <summary>
@@ -110,6 +117,18 @@ public sealed class SketchClassifier
             {
                 _rasterizer.AddSegment(AspectGrid.Map(x[i], ex, spanX), AspectGrid.Map(y[i], ey, spanY),
                     AspectGrid.Map(x[i + 1], ex, spanX), AspectGrid.Map(y[i + 1], ey, spanY));
+            }
+        }
+        if (DrawIsolatedPoints)
+        {
+            for (var i = 0; i <= n; i++)
+            {
+                if ((i == 0 || !_drawn[i - 1]) && (i == n || !_drawn[i]) && n > 0)
+                {
+                    var px = AspectGrid.Map(x[i], ex, spanX);
+                    var py = AspectGrid.Map(y[i], ey, spanY);
+                    _rasterizer.AddSegment(px, py, px, py);
+                }
             }
         }
         if (n == 0 && _decoder.PointCount > 0)

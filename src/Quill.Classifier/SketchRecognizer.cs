@@ -24,6 +24,9 @@ public sealed class SketchRecognizer
     }
 
     public bool IsLoaded => _classifier != null;
+
+    /// <summary>The decoding's own buffers and stages (after <see cref="LoadModel"/>), for tools.</summary>
+    public SketchClassifier? Classifier => _classifier;
     public ClassifierModel? Model => _model;
 
     /// <summary>Checks the game's key against this classifier's format and loads the model; a mismatch throws.</summary>

@@ -23,7 +23,7 @@ public static class BenchCommand
             return 2;
         }
         var ci = CultureInfo.InvariantCulture;
-        var every = Math.Max(1, cl.GetInt("every", 3));
+        var every = Math.Max(1, cl.GetInt("every", 6));
 
         var loads = new List<double>();
         SketchRecognizer? recognizer = null;
@@ -38,19 +38,8 @@ public static class BenchCommand
             loads[0], Median(loads.Skip(1).ToList())));
 
         var sketches = source.LoadSketches(source.ReadClassNames()).Where(s => s.Index % every == 0).ToArray();
-        var requests = new List<float[]>();
-        var scratch = new List<float>();
-        foreach (var s in sketches)
-        {
-            for (var k = 1; k <= s.Strokes.Length; k++)
-            {
-                SketchRequests.Build(s, k, scratch);
-                if (scratch.Count > 0)
-                {
-                    requests.Add(scratch.ToArray());
-                }
-            }
-        }
+        var panel = new PanelRequests();
+        var requests = sketches.SelectMany(s => panel.AfterEveryStroke(s)).OfType<float[]>().ToList();
         var result = new int[20];
         for (var i = 0; i < Math.Min(300, requests.Count); i++)
         {

@@ -68,6 +68,12 @@ public static class BuildCommand
         var tensors = ModelConverter.ReadTensors(source.ModelFolder, classNames.Length);
         ModelFiles.WriteNetwork(ModelFiles.NetworkPath(output), tensors, classNames.Length);
         File.WriteAllLines(ModelFiles.ClassNamesPath(output), classNames);
+        // The weights ship under the MIT licence, which travels with every copy.
+        var licence = Path.Combine(source.ModelFolder, "LICENSE");
+        if (File.Exists(licence))
+        {
+            File.Copy(licence, Path.Combine(output, ModelFormat.FolderName, "LICENSE"), overwrite: true);
+        }
         var network = ModelFiles.ReadNetwork(ModelFiles.NetworkPath(output));
 
         var decoding = new DecodingFitter(network, options, log).Fit(sketches);

@@ -28,7 +28,7 @@ public static class ClassifyCommand
         var recognizer = new SketchRecognizer(data);
         recognizer.LoadModel(ModelFormat.CreateKey());
         var names = recognizer.Model!.ClassNames;
-        var request = new List<float>();
+        var panel = new PanelRequests();
         var result = new int[20];
         using var stdout = Console.OpenStandardOutput();
         foreach (var (line, number) in File.ReadLines(file).Select((l, i) => (l, i + 1)).Where(p => p.l.Length > 0))
@@ -43,7 +43,7 @@ public static class ClassifyCommand
                 Console.Error.WriteLine($"{file}:{number}: not a raw drawing ({e.Message})");
                 return 1;
             }
-            SketchRequests.Build(sketch, sketch.Strokes.Length, request);
+            var request = sketch.Strokes.Length > 0 ? panel.AfterEveryStroke(sketch)[^1] : null;
             var json = new MemoryStream();
             using (var w = new Utf8JsonWriter(json))
             {
@@ -51,10 +51,10 @@ public static class ClassifyCommand
                 w.WriteString("key_id", sketch.KeyId);
                 w.WriteString("word", sketch.Word);
                 w.WriteStartArray("guesses");
-                if (request.Count > 0)
+                if (request != null)
                 {
                     Array.Clear(result);
-                    result = recognizer.ClassifyDraw(request.ToArray(), request.Count, result, 10);
+                    result = recognizer.ClassifyDraw(request, request.Length, result, 10);
                     for (var i = 0; i < 10; i++)
                     {
                         w.WriteStartObject();

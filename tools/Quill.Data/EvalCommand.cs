@@ -22,7 +22,7 @@ public static class EvalCommand
 
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden");
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight");
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (source == null)
         {
@@ -30,6 +30,9 @@ public static class EvalCommand
             return 2;
         }
         var every = Math.Max(1, cl.GetInt("every", 1));
+        var dots = cl.Has("dots");
+        var sigmaScale = (float)cl.GetDouble("sigma-scale", 1.0);
+        var entropyWeight = (float)cl.GetDouble("entropy-weight", 1.0);
         var defaults = new DecodingFitter.Options();
         var options = defaults with
         {
@@ -46,6 +49,11 @@ public static class EvalCommand
         var set = every == 1 ? $"all {sketches.Length} drawings" : $"every {every}th of {sketches.Length} drawings";
         log.WriteLine($"Quill.Data eval: {set}; cross-fitted (fit on drawings of even index, score the odd ones, and the other way round)");
 
+        // Every request comes from the game's drawing panel, replayed stroke by stroke (on this thread: it makes scene objects).
+        var panel = new PanelRequests();
+        var requests = sketches.Select(s => s.Index % every == 0 ? panel.AfterEveryStroke(s) : []).ToArray();
+        log.WriteLine($"  requests of the drawing panel after every stroke: {requests.Sum(r => r.Length)} ({clock.Elapsed.TotalSeconds:F0} s)");
+
         var scored = new Outcome[sketches.Length];
         var aucs = new List<double>();
         for (var fold = 0; fold < 2; fold++)
@@ -55,6 +63,13 @@ public static class EvalCommand
             var fitter = new DecodingFitter(network, options, log);
             log.WriteLine($"fold {fold + 1}: fitting on {training.Length} drawings");
             var decoding = fitter.Fit(training);
+            if (sigmaScale != 1f)
+            {
+                var a = decoding.AspectRegressor;
+                decoding = new Quill.Classifier.Decoding.DecodingParameters(decoding.JumpScorer,
+                    new Quill.Classifier.Decoding.AspectRegressor(a.Mean, a.Scale, a.Coefficients, a.Intercept, a.Sigma * sigmaScale),
+                    decoding.Prior, decoding.JumpThreshold);
+            }
             var (inputs, labels) = DecodingFitter.SegmentTable(testing, partialDrawings: false);
             var scores = new float[labels.Length];
             Parallel.For(0, labels.Length, i =>
@@ -64,8 +79,8 @@ public static class EvalCommand
             log.WriteLine($"  jump scorer AUC on the held-out half: {aucs[^1]:F3}");
 
             var model = new ClassifierModel(network, decoding, classNames);
-            var local = new ThreadLocal<Scorer>(() => new Scorer(model));
-            Parallel.ForEach(testing, s => scored[s.Index] = local.Value!.Score(s, classNames.Length));
+            var local = new ThreadLocal<Scorer>(() => new Scorer(model, dots, entropyWeight));
+            Parallel.ForEach(testing, s => scored[s.Index] = local.Value!.Score(s, requests[s.Index], classNames.Length));
             log.WriteLine($"  scored {testing.Length} drawings ({clock.Elapsed.TotalSeconds:F0} s)");
         }
 
@@ -112,21 +127,21 @@ public static class EvalCommand
     /// <summary>What one drawing scored: the rank of its class for the whole drawing (−1 beyond ten) and the stroke that won the game rule (0 for none).</summary>
     public readonly record struct Outcome(int Rank, int WinningStroke);
 
-    private sealed class Scorer(ClassifierModel model)
+    private sealed class Scorer(ClassifierModel model, bool dots, float entropyWeight)
     {
-        private readonly SketchRecognizer _recognizer = Load(model);
-        private readonly List<float> _request = new();
-        private float[] _values = new float[4096];
+        private readonly SketchRecognizer _recognizer = Load(model, dots, entropyWeight);
         private int[] _result = new int[20];
 
-        private static SketchRecognizer Load(ClassifierModel model)
+        private static SketchRecognizer Load(ClassifierModel model, bool dots, float entropyWeight)
         {
             var r = new SketchRecognizer(model);
             r.LoadModel(ModelFormat.CreateKey());
+            r.Classifier!.DrawIsolatedPoints = dots;
+            r.Classifier.EntropyWeight = entropyWeight;
             return r;
         }
 
-        public Outcome Score(RawSketch sketch, int classCount)
+        public Outcome Score(RawSketch sketch, float[]?[] requests, int classCount)
         {
             var strokes = sketch.Strokes.Length;
             var rank = -1;
@@ -134,22 +149,13 @@ public static class EvalCommand
             var won = 0;
             for (var k = 1; k <= strokes; k++)
             {
-                if (won != 0 && k < strokes)
+                var request = requests[k - 1];
+                if (request == null || (won != 0 && k < strokes))
                 {
                     continue;
                 }
-                SketchRequests.Build(sketch, k, _request);
-                if (_request.Count == 0)
-                {
-                    continue;
-                }
-                if (_values.Length < _request.Count)
-                {
-                    _values = new float[_request.Count * 2];
-                }
-                CollectionsMarshal.AsSpan(_request).CopyTo(_values);
                 Array.Clear(_result);
-                _result = _recognizer.ClassifyDraw(_values, _request.Count, _result, 10);
+                _result = _recognizer.ClassifyDraw(request, request.Length, _result, 10);
                 if (won == 0 && rule.Answer(_result))
                 {
                     won = k;

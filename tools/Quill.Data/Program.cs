@@ -7,7 +7,7 @@ var commands = new Dictionary<string, Func<CommandLine, int>>
     ["classify"] = cl => ClassifyCommand.Run(cl, Console.Out),
     ["bench"] = cl => BenchCommand.Run(cl, Console.Out),
 };
-var switches = new HashSet<string> { "force", "quiet", "no-partial", "write-baseline-only" };
+var switches = new HashSet<string> { "force", "quiet", "no-partial", "dots" };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var command))
 {

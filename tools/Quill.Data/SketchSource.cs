@@ -76,7 +76,7 @@ public sealed class SketchSource
 
     /// <summary>Every file the build reads, for the build stamp.</summary>
     public IEnumerable<string> InputFiles(IEnumerable<string> classNames) =>
-        ModelFiles.Select(f => Path.Combine(ModelFolder, f)).Concat(classNames.Select(RawFile));
+        ModelFiles.Append("LICENSE").Select(f => Path.Combine(ModelFolder, f)).Concat(classNames.Select(RawFile));
 
     /// <summary>Every drawing of every class, classes in model order, each class's drawings in file order.</summary>
     public RawSketch[] LoadSketches(string[] classNames)

@@ -8,14 +8,14 @@ namespace Quill.Classifier.Decoding;
 public static class HypothesisCombiner
 {
     public static void Combine(ReadOnlySpan<float> probabilities, ReadOnlySpan<float> entropies, int classCount,
-        ClassAspectPrior prior, float mu, float sigma, Span<float> scores)
+        ClassAspectPrior prior, float mu, float sigma, Span<float> scores, float entropyWeight = 1f)
     {
         var k = AspectGrid.Count;
         Span<float> weights = stackalloc float[k];
         for (var h = 0; h < k; h++)
         {
             var d = AspectGrid.LogAspects[h] - mu;
-            weights[h] = MathF.Exp(-entropies[h]) * MathF.Exp(-d * d / (2f * sigma * sigma));
+            weights[h] = MathF.Exp(-entropyWeight * entropies[h]) * MathF.Exp(-d * d / (2f * sigma * sigma));
         }
         var table = prior.Table;
         double total = 0;
