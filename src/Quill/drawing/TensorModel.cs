@@ -35,6 +35,7 @@ public sealed class TensorModel : Component
     private static volatile bool _is_loaded;
     private static int s_generation;
     private static int s_posted;
+    private static int s_requests;
 
     private static volatile ITensorRunPlugin? s_plugin;
     private static Func<ITensorRunPlugin> s_plugin_factory = TensorRunPlugin.Bind;
@@ -46,6 +47,9 @@ public sealed class TensorModel : Component
 
     /// <summary>Results the worker has put into the result mailbox so far.</summary>
     public static int PostedResults => Volatile.Read(ref s_posted);
+
+    /// <summary>Requests queued so far.</summary>
+    public static int Requests => Volatile.Read(ref s_requests);
 
     /// <summary>Whether the worker thread runs.</summary>
     public static bool WorkerStarted => _thread != null;
@@ -115,6 +119,7 @@ public sealed class TensorModel : Component
             _infer_data_middle.Clear();
             _infer_data_middle.AddRange(data);
             _draw_index = draw_index;
+            Interlocked.Increment(ref s_requests);
         }
     }
 

@@ -2,6 +2,7 @@ using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Resources;
 using Quill.Profile;
+using Quill.Shell;
 
 namespace Quill.Round;
 
@@ -53,6 +54,7 @@ public sealed class ClassList
             _s_dic_string_to_index = dic;
             PathInstance = path;
             Instance = display;
+            PluginMain.QuitEvent = () => Instance = null;
         }
     }
 

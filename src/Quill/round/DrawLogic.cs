@@ -1,6 +1,5 @@
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
-using Quill.Engine.Platform;
 using Quill.Flow;
 using Quill.Profile;
 using Quill.Services;
@@ -60,14 +59,10 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
 
     protected override void OnInitSingleton()
     {
-        Application.Quitting += End;
+        PluginMain.OnBeforeQuit = End;
     }
 
-    protected override void OnDisposeSingleton()
-    {
-        Application.Quitting -= End;
-        End();
-    }
+    protected override void OnDisposeSingleton() => End();
 
     /// <summary>Starts a game of mode <paramref name="type"/>; <paramref name="info"/> is the room of an online game.</summary>
     public void Init(DrawType type, IGameRoom? info = null)

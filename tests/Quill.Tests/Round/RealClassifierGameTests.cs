@@ -41,7 +41,7 @@ public sealed class RealClassifierGameTests : GameWorld
         var area = UserArea.Pixels;
         foreach (var stroke in sketch.strokes)
         {
-            if (User.Score > 0 && User.PairQuestion.key != key || User.State != PlayerState.Drawing)
+            if (User.PairQuestion.key != key || User.State != PlayerState.Drawing || Logic.DrawingState != DrawState.GoingOn)
             {
                 return;
             }
@@ -49,8 +49,9 @@ public sealed class RealClassifierGameTests : GameWorld
                 .Select(p => new Vector2(area.X + p.x / 255f * area.Z, area.Y + p.y / 255f * area.W))
                 .ToArray();
             var posted = TensorModel.PostedResults;
+            var requests = TensorModel.Requests;
             GameFinger.Stroke(Host, screen);
-            if (User.Control!.Panel.PointCount >= 3 && User.State == PlayerState.Drawing)
+            if (TensorModel.Requests > requests)
             {
                 Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(20)),
                     "no answer from the classifier: " + string.Join(" | ", Errors));

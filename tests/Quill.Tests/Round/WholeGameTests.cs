@@ -29,9 +29,10 @@ public sealed class WholeGameTests : GameWorld
         var answer = _strokes_this_prompt >= 2 ? _prompt.key : WrongClassFor(_prompt);
         Classifier.Answer = _ => ScriptedClassifier.Pairs((answer, 70), (WrongClassFor(_prompt), 10));
         var posted = TensorModel.PostedResults;
+        var requests = TensorModel.Requests;
         var y = 400 + 60 * (_strokes_this_prompt % 6);
         GameFinger.Stroke(Host, GameFinger.Line(new Vector2(150, y), new Vector2(600, y + 40), 8));
-        if (User.State == PlayerState.Drawing && User.Control!.Panel.PointCount >= 3)
+        if (TensorModel.Requests > requests)
         {
             Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(10)), "no classifier answer: " + string.Join(" | ", Errors) + $" calls={Classifier.Calls.Count} posted={TensorModel.PostedResults} before={posted} points={User.Control!.Panel.PointCount} state={User.State} score={User.Score} worker={TensorModel.WorkerStarted}");
         }
