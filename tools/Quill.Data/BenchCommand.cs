@@ -47,21 +47,27 @@ public static class BenchCommand
         }
 
         var times = new double[requests.Count];
+        var cpu = new double[requests.Count];
+        ThreadClock.NowMilliseconds();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var ticks = Stopwatch.GetTimestamp();
         for (var i = 0; i < requests.Count; i++)
         {
             var start = Stopwatch.GetTimestamp();
+            var cpuStart = ThreadClock.NowMilliseconds();
             Array.Clear(result);
             result = recognizer!.ClassifyDraw(requests[i], requests[i].Length, result, 10);
+            cpu[i] = ThreadClock.NowMilliseconds() - cpuStart;
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        var total = Stopwatch.GetElapsedTime(ticks);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        log.WriteLine(string.Format(ci,
-            "ClassifyDraw on {0} requests (after every stroke of every {1}th drawing), one thread: median {2:F2} ms, p99 {3:F2} ms, max {4:F2} ms, mean {5:F2} ms",
-            times.Length, every, Pct(times, 0.5), Pct(times, 0.99), times[^1], total.TotalMilliseconds / times.Length));
+        Array.Sort(cpu);
+        log.WriteLine(string.Format(ci, "ClassifyDraw on {0} requests (after every stroke of every {1}th drawing), one thread:", times.Length, every));
+        log.WriteLine(string.Format(ci, "  wall time:       median {0:F2} ms, p99 {1:F2} ms, max {2:F2} ms, mean {3:F2} ms",
+            Pct(times, 0.5), Pct(times, 0.99), times[^1], times.Average()));
+        log.WriteLine(string.Format(ci, "  {0}: median {1:F2} ms, p99 {2:F2} ms, max {3:F2} ms, mean {4:F2} ms",
+            ThreadClock.IsThreadTime ? "thread CPU time" : "wall time again", Pct(cpu, 0.5), Pct(cpu, 0.99), cpu[^1], cpu.Average()));
+        log.WriteLine(string.Format(ci, "  machine: {0} logical processors, load average {1}", Environment.ProcessorCount, LoadAverage()));
         log.WriteLine(string.Format(ci, "allocated: {0} bytes over {1} calls ({2:F2} bytes per call)", allocated, times.Length,
             (double)allocated / times.Length));
 
@@ -87,6 +93,9 @@ public static class BenchCommand
             passClock.Elapsed.TotalMilliseconds / passes, System.Numerics.Vector<float>.Count, System.Numerics.Vector.IsHardwareAccelerated));
         return 0;
     }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static double Median(List<double> v)
     {
