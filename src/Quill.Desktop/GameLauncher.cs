@@ -1,0 +1,83 @@
+using Quill.Engine.Logging;
+using Quill.Engine.Tasks;
+using Quill.Round;
+using Quill.Screens;
+using Quill.Shell;
+
+namespace Quill.Desktop;
+
+/// <summary>
+/// Starts the game in the window: the first scene and its start-up sequence, then, with --play, a game as the main
+/// menu's play buttons start one (the in-game screen, the matching screen in front of it, the game session).
+/// Reports the named moments of a run and the players' scores at the end.
+/// </summary>
+public static class GameLauncher
+{
+    public static void Start(GameWindow window, DesktopOptions options)
+    {
+        Main.StartupFinished += () =>
+        {
+            window.Moments.Reach("startup", window.RunTime);
+            if (options.Play != null)
+            {
+                MainThreadQueue.Post(() => StartGame(options.Play == "endless" ? DrawType.EndLess : DrawType.LimitTime, options.Demo));
+            }
+        };
+        DrawView.ResultsDue += () =>
+        {
+            window.Moments.Reach("results", window.RunTime);
+            ReportScores();
+        };
+        GameBootstrap.CreateFirstScene();
+        var bus = LogicEvent.GetInstance()!;
+        bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => window.Moments.Reach("game_init", window.RunTime));
+        bus.AddEventListener(DrawLogic.GameStartingEvent, (_, _) => window.Moments.Reach("game_start", window.RunTime));
+        bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => window.Moments.Reach("game_end", window.RunTime));
+        bus.AddEventListener(DrawLogic.DrawRightEvent, (_, _) => window.Moments.Reach("first_right", window.RunTime));
+    }
+
+    public static void StartGame(DrawType type, bool demo)
+    {
+        GlobalConfig.GetInstance().is_recording_video = demo;
+        PrepareFirstRunProfile();
+        var views = UIManager.Instance;
+        views.OpenView(DrawView.Info, CloseType.All);
+        views.OpenView(MatchView.Info, CloseType.None);
+        DrawLogic.Instance.Init(type);
+        Develop.Log($"game started: {type}{(demo ? " (demonstration)" : "")}");
+    }
+
+    /// <summary>
+    /// A first run normally passes the notice and name screens before any game; starting a game directly, give the
+    /// new profile what those screens would: a name and the first level.
+    /// </summary>
+    private static void PrepareFirstRunProfile()
+    {
+        var user = Profile.UserInfo.Instance;
+        if (!user.DataLoaded)
+        {
+            return;
+        }
+        if (user.GetInt(Profile.UserAttrib.Level) < 1)
+        {
+            user.SetInt(Profile.UserAttrib.Level, 1);
+        }
+        if (string.IsNullOrWhiteSpace(user.UserName))
+        {
+            user.UserName = Localisation.LanguageConfig.tourist.ToString();
+        }
+    }
+
+    private static void ReportScores()
+    {
+        if (!DrawLogic.HasInstance)
+        {
+            return;
+        }
+        foreach (var player in DrawLogic.Instance.PlayerMgr.ListPlayers)
+        {
+            var kind = player is UserPlayer ? "human" : "robot";
+            Console.WriteLine($"score: {kind} {player.Name} {player.Score}");
+        }
+    }
+}
