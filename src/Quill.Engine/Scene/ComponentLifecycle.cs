@@ -14,7 +14,7 @@ internal static class ComponentLifecycle
         if (!c.awoken)
         {
             c.awoken = true;
-            Guard(c.InvokeAwake);
+            Run(c, Phase.Awake);
             if (c.destroyed || !c.GameObject.ActiveInHierarchy || !c.Enabled)
             {
                 return;
@@ -22,7 +22,7 @@ internal static class ComponentLifecycle
         }
         c.enabledCalled = true;
         FrameLoop.Register(c);
-        Guard(c.InvokeOnEnable);
+        Run(c, Phase.Enable);
     }
 
     public static void Disable(Component c)
@@ -33,7 +33,7 @@ internal static class ComponentLifecycle
         }
         c.enabledCalled = false;
         FrameLoop.Unregister(c);
-        Guard(c.InvokeOnDisable);
+        Run(c, Phase.Disable);
     }
 
     public static void Destroy(Component c)
@@ -47,7 +47,41 @@ internal static class ComponentLifecycle
         c.destroyed = true;
         if (wasAwoken)
         {
-            Guard(c.InvokeOnDestroy);
+            Run(c, Phase.Destroy);
+        }
+    }
+
+    private enum Phase
+    {
+        Awake,
+        Enable,
+        Disable,
+        Destroy,
+    }
+
+    private static void Run(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Awake:
+                    c.InvokeAwake();
+                    break;
+                case Phase.Enable:
+                    c.InvokeOnEnable();
+                    break;
+                case Phase.Disable:
+                    c.InvokeOnDisable();
+                    break;
+                default:
+                    c.InvokeOnDestroy();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Develop.Exception(e);
         }
     }
 

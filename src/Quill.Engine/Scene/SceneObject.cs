@@ -421,18 +421,18 @@ public sealed class SceneObject
 
     private void PropagateActivation(bool active)
     {
+        // Index loops, not copies: activation happens whenever pooled objects come and go, and must not allocate.
+        // A callback that adds a component or a child is handled (enabling twice is a no-op).
         if (active)
         {
-            foreach (var c in _components.ToArray())
+            for (var i = 0; i < _components.Count && ActiveInHierarchy; i++)
             {
-                if (ActiveInHierarchy)
-                {
-                    ComponentLifecycle.Enable(c);
-                }
+                ComponentLifecycle.Enable(_components[i]);
             }
-            foreach (var child in _children.ToArray())
+            for (var i = 0; i < _children.Count && ActiveInHierarchy; i++)
             {
-                if (child._active_self && ActiveInHierarchy)
+                var child = _children[i];
+                if (child._active_self)
                 {
                     child.PropagateActivation(true);
                 }
@@ -442,12 +442,13 @@ public sealed class SceneObject
         {
             _activation?.Cancel();
             _activation = null;
-            foreach (var c in _components.ToArray())
+            for (var i = 0; i < _components.Count; i++)
             {
-                ComponentLifecycle.Disable(c);
+                ComponentLifecycle.Disable(_components[i]);
             }
-            foreach (var child in _children.ToArray())
+            for (var i = 0; i < _children.Count; i++)
             {
+                var child = _children[i];
                 if (child._active_self)
                 {
                     child.PropagateActivation(false);
