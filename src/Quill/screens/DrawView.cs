@@ -12,8 +12,10 @@ namespace Quill.Screens;
 /// The screen on which a game is played: the two prompt words, the time bar, the human player's large card, the
 /// other players' cards, the guess line and the clear and skip buttons. Follows the game through the event bus.
 /// </summary>
-public sealed class DrawView : UIBehaviour
+public sealed class DrawView : BaseView
 {
+    static DrawView() => UIValueConverters.EnsureRegistered();
+
     public static readonly ViewInfo Info = new("UI_Main", is_main: true);
 
     public const int ClearEvent = 13;
@@ -43,7 +45,6 @@ public sealed class DrawView : UIBehaviour
     public Color goldShortColor = new(0.91f, 0.27f, 0.27f);
 
     private bool _listening;
-    private bool _watching;
 
     /// <summary>Opens the results screen; the results screen's module sets it (until then the game only ends).</summary>
     public static Action? OpenResults { get; set; }
@@ -51,7 +52,7 @@ public sealed class DrawView : UIBehaviour
     /// <summary>Raised when the results screen is due (1.5 s after the game ended).</summary>
     public static event Action? ResultsDue;
 
-    protected override void Awake()
+    public override void OnAwake()
     {
         if (_obj_clear != null)
         {
@@ -62,8 +63,12 @@ public sealed class DrawView : UIBehaviour
             Button.Get(_obj_skip).onClick = OnClickSkip;
         }
         Listen();
+        AddAttribAction(UserAttrib.SkipCount, ShowSkipCount);
+        AddAttribAction(UserAttrib.Gold, ShowGold);
         RemainSecondSound.Instance.IsTimeLimitedMode = () => DrawLogic.HasInstance && DrawLogic.Instance.DrawType == DrawType.LimitTime;
     }
+
+    public override void OnOpenView(object? param) => Listen();
 
     /// <summary>Subscribes to the event bus once it exists (the screen may be made before the game hub).</summary>
     private void Listen()
@@ -77,28 +82,6 @@ public sealed class DrawView : UIBehaviour
         bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => OnGameInit());
         bus.AddEventListener(DrawLogic.GameStartingEvent, (_, _) => OnGameStart());
         bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => OnGameEnd());
-    }
-
-    protected override void OnEnable()
-    {
-        Listen();
-        if (UserInfo.HasInstance && UserInfo.Instance.DataLoaded)
-        {
-            var user = UserInfo.Instance;
-            user.AddCallBack(this, UserAttrib.SkipCount, ShowSkipCount, fire: true);
-            user.AddCallBack(this, UserAttrib.Gold, ShowGold, fire: true);
-            _watching = true;
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        if (_watching && UserInfo.HasInstance)
-        {
-            UserInfo.Instance.RemoveCallBack(this, UserAttrib.SkipCount);
-            UserInfo.Instance.RemoveCallBack(this, UserAttrib.Gold);
-        }
-        _watching = false;
     }
 
     private void ShowSkipCount()
@@ -142,6 +125,7 @@ public sealed class DrawView : UIBehaviour
         SetText(_txt_category1, "");
         SetText(_txt_category2, "");
         SetText(_txt_class, "");
+        _animator_guess?.GameObject.SetActive(false);
         if (_img_process != null)
         {
             _img_process.fillAmount = 1;
@@ -231,6 +215,7 @@ public sealed class DrawView : UIBehaviour
         SetText(_txt_category1, first);
         SetText(_txt_category2, second);
         SetText(_txt_class, "");
+        _animator_guess?.GameObject.SetActive(false);
         _listTempClips.Clear();
         _listTempClips.Add(SpokenName(first));
         _listTempClips.Add(SpokenName(second));

@@ -43,8 +43,10 @@ public sealed class MatchViewItem : UIBehaviour
 /// The matching screen in front of every game: the players arrive one by one (offline) or all at once (room battle,
 /// level mode), with a tip that changes from game to game; cancel leaves the game.
 /// </summary>
-public sealed class MatchView : UIBehaviour
+public sealed class MatchView : BaseView
 {
+    static MatchView() => UIValueConverters.EnsureRegistered();
+
     public static readonly ViewInfo Info = new("UI_Match");
 
     public const int JoinSound = 12;
@@ -63,10 +65,7 @@ public sealed class MatchView : UIBehaviour
     /// <summary>Opens the main menu after a cancel; the menu's module sets it.</summary>
     public static Action? OpenMainMenu { get; set; }
 
-    /// <summary>Closes this screen; the view manager's close when it is managed, otherwise it hides itself.</summary>
-    public Action? Close { get; set; }
-
-    protected override void Awake()
+    public override void OnAwake()
     {
         Listen();
         if (cancel != null)
@@ -86,14 +85,9 @@ public sealed class MatchView : UIBehaviour
         bus.AddEventListener(DrawLogic.PlayersReadyEvent, (_, _) => OnPostGameStart());
     }
 
-    protected override void OnEnable()
+    public override void OnOpenView(object? param)
     {
         Listen();
-        OnOpenView();
-    }
-
-    public void OnOpenView()
-    {
         if (tips != null && tip_list.Length > 0)
         {
             tips.text = tip_list[tip_count % tip_list.Length];
@@ -181,13 +175,14 @@ public sealed class MatchView : UIBehaviour
 
     private void DoClose()
     {
-        if (Close != null)
+        var manager = UIManager.Instance;
+        if (manager.Top == this)
         {
-            Close();
+            manager.CloseTop(Info);
         }
-        else
+        else if (IsOpen)
         {
-            GameObject.SetActive(false);
+            OpenOrClose(false, null);
         }
     }
 
@@ -234,8 +229,14 @@ public sealed class MatchView : UIBehaviour
             DrawLogic.Instance.End();
         }
         StopArrival();
-        OpenMainMenu?.Invoke();
-        DoClose();
+        if (OpenMainMenu != null)
+        {
+            OpenMainMenu();
+        }
+        else
+        {
+            UIManager.Instance.CloseView(CloseType.All);
+        }
     }
 
     private void StopArrival()
@@ -244,5 +245,5 @@ public sealed class MatchView : UIBehaviour
         _co = null;
     }
 
-    protected override void OnDisable() => StopArrival();
+    public override void OnCloseView() => StopArrival();
 }

@@ -55,6 +55,9 @@ public sealed class GameCfg
 
     /// <summary>The game backend (lobby and anti-cheat): "https://host:8080" without the path; empty when none.</summary>
     public string backend_host = "";
+
+    /// <summary>The privacy-policy page opened from the settings screen.</summary>
+    public string privacy_url = "";
     public List<LanguageInfo> lstlan = new();
     public LanguageInfo DeaultLan = new() { Lan = "en" };
 

@@ -91,4 +91,10 @@ public static class GameCenter
     }
 
     public static void ShowLeaderboard() { }
+
+    /// <summary>The platform game-service sign-in button: shown only on iPhone, which this build is not.</summary>
+    public static void BindBtn(Quill.Engine.Scene.SceneObject? button)
+    {
+        button?.SetActive(Quill.Engine.Platform.DeviceInfo.Platform == "iOS");
+    }
 }

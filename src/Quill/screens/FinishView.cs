@@ -1,0 +1,245 @@
+using Quill.Drawing;
+using Quill.Engine.Core;
+using Quill.Engine.Scene;
+using Quill.Localisation;
+using Quill.Monetisation;
+using Quill.Profile;
+using Quill.Round;
+using Quill.Services;
+using Quill.Shell;
+using Quill.Shell.UI;
+
+namespace Quill.Screens;
+
+/// <summary>One row of the standings: the player at place <see cref="Index"/> (0 = first), or nothing.</summary>
+public sealed class FinishItem : Component
+{
+    public static readonly Color SelfColor = new(1f, 0xE9 / 255f, 0xCE / 255f);
+
+    public int Index;
+    public Text? _name;
+    public Text? _lev;
+    public Text? _title;
+    public Text? _count;
+    public Image? _bg;
+    public SceneObject? _obj_view;
+    public BasePlayer? _player;
+    public Dictionary<SceneObject, bool> _dic = new();
+
+    protected override void Awake()
+    {
+        foreach (var child in GameObject.Children)
+        {
+            _dic[child] = child.ActiveSelf;
+        }
+        ViewParts.OnClick(_obj_view, OnClickView);
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        var logic = DrawLogic.InstanceOrNull;
+        _player = logic?.PlayerMgr.GetPlayerByScore(Index);
+        foreach (var (child, visible) in _dic)
+        {
+            child.SetActive(_player != null && visible);
+        }
+        if (_player == null)
+        {
+            if (_bg != null)
+            {
+                _bg.Enabled = false;
+            }
+            return;
+        }
+        if (_bg != null)
+        {
+            _bg.Enabled = true;
+            _bg.color = _player is UserPlayer ? SelfColor : Color.white;
+        }
+        ViewParts.SetText(_name, _player.Name);
+        var over = _player.State == PlayerState.Failed || logic!.DrawingState == DrawState.End;
+        ViewParts.SetText(_count, over ? ViewParts.Number(_player.Score) : QuillLanguageConfig.on_going.ToString());
+        ViewParts.SetText(_lev, Util.GetLvString(_player.Lev));
+        ViewParts.SetText(_title, TitleMgr.GetTitle(_player.Lev));
+    }
+
+    private void OnClickView()
+    {
+        if (_player != null)
+        {
+            UIManager.Instance.OpenView(ShareMapView.Info, CloseType.None, _player);
+        }
+    }
+}
+
+/// <summary>
+/// The results screen: the standings, the placing coins (with an ad that triples them), the result report (event 0),
+/// share, play again and back.
+/// </summary>
+public sealed class FinishView : BaseView
+{
+    static FinishView() => UIValueConverters.EnsureRegistered();
+
+    public static readonly ViewInfo Info = new("UI_Finish");
+    public const int GameOverEvent = 0;
+    public const string TimeColor = "FFFFFF";
+    public const string EndlessColor = "DDDCFF";
+
+    public Text? _mode;
+    public Text? _coin_add;
+    public SceneObject? _oBjSeeFilm;
+    public SceneObject? m_share;
+    public SceneObject? m_back;
+    public SceneObject? m_reborn;
+    public Image? ChangeColorNode1;
+    public Image? ChangeColorNode2;
+    public Image? ChangeColorNode3;
+    private int _add_gold_count;
+
+    public int AddGoldCount => _add_gold_count;
+
+    /// <summary>Coins for a place (0 = first) of a single-player game; online games pay nothing.</summary>
+    public static int CoinsForPlace(int place, bool online) => online ? 0 : place switch { 0 => 2, 1 => 1, _ => 0 };
+
+    public override void OnAwake()
+    {
+        ViewParts.OnClick(m_share, OnShare);
+        ViewParts.OnClick(_oBjSeeFilm, OnSeeFilm);
+        ViewParts.OnClick(m_reborn, OnReborn);
+        ViewParts.OnClick(m_back, OnBack);
+    }
+
+    public override void OnOpenView(object? param)
+    {
+        var logic = DrawLogic.Instance;
+        var online = logic.IsNetGame;
+        _add_gold_count = CoinsForPlace(logic.PlayerMgr.GetUserRank(), online);
+        UserInfo.Instance.AddInt(UserAttrib.Gold, _add_gold_count);
+        ViewParts.SetText(_coin_add, "+" + ViewParts.Number(_add_gold_count));
+        _oBjSeeFilm?.SetActive(_add_gold_count > 0);
+        m_reborn?.SetActive(!online);
+        m_share?.SetActive(Config.Instance?.HasConfig("shared_url") == true);
+
+        var info = UserInfo.Instance;
+        var score = UserPlayer.Instance?.Score ?? 0;
+        LogicEvent.Fire(GameOverEvent, new GameOverParam
+        {
+            app = "draw",
+            mode = logic.DrawType == DrawType.EndLess ? "time" : "common",
+            name = info.UserName,
+            real_score = score,
+            score = RankPlayerStruct.GetInt(score, info.GetInt(UserAttrib.StokeIndex), info.GetInt(UserAttrib.Level)),
+        });
+
+        var timed = logic.DrawType == DrawType.LimitTime;
+        ViewParts.SetText(_mode, (timed ? QuillLanguageConfig.time_mode : QuillLanguageConfig.endless_mode).ToString());
+        var tint = ViewParts.ColorOf(timed ? TimeColor : EndlessColor);
+        foreach (var node in new[] { ChangeColorNode1, ChangeColorNode2, ChangeColorNode3 })
+        {
+            if (node != null)
+            {
+                node.color = tint;
+            }
+        }
+        foreach (var row in GameObject.GetComponentsInChildren<FinishItem>())
+        {
+            row.Refresh();
+        }
+    }
+
+    public void OnShare()
+    {
+        var score = UserPlayer.Instance?.Score ?? 0;
+        WeixinShare.Instance.Share(Config.Instance?.GetConfig("shared_url") ?? "", "", QuillLanguageConfig.weixin_share_format.Format(score), "finish", null, 2);
+    }
+
+    public void OnSeeFilm() => AdMgr.Instance.PlayReward(AfterAd, false, true);
+
+    public void AfterAd()
+    {
+        _oBjSeeFilm?.SetActive(false);
+        if (_add_gold_count <= 2)
+        {
+            var extra = _add_gold_count * 3;
+            UserInfo.Instance.AddInt(UserAttrib.Gold, extra);
+            IosAlertView.ShowAlertViewInfo(QuillLanguageConfig.finish_see_film.Format(extra), null);
+        }
+        UmengEventHelper.Event("RewardFilm", []);
+    }
+
+    public void OnReborn()
+    {
+        var type = DrawLogic.Instance.DrawType;
+        DrawLogic.Instance.End();
+        LoginView.OnClickGmae(type);
+        ViewParts.CloseIfTop(this);
+    }
+
+    public void OnBack()
+    {
+        var online = DrawLogic.Instance.IsNetGame;
+        DrawLogic.Instance.End();
+        if (!online)
+        {
+            UIManager.Instance.OpenView(LoginView.Info, CloseType.All);
+        }
+        else
+        {
+            UIManager.Instance.CloseView(CloseType.All);
+            ScreensModule.OpenRoomView?.Invoke();
+        }
+    }
+
+    /// <summary>A random pen the player does not own yet; pen 0 when every pen is owned.</summary>
+    public static int GetRandomPan()
+    {
+        var free = new List<int>();
+        for (var i = 0; i < StrokeConfig.GetStokeCount(); i++)
+        {
+            if (!QuillUserData.Instance.OwnItem(i))
+            {
+                free.Add(i);
+            }
+        }
+        return free.Count == 0 ? 0 : free[RandomSource.Range(0, free.Count)];
+    }
+
+    /// <summary>Grants a random pen that the player does not own yet and selects it (the rating reward).</summary>
+    public static void WinRandomPen()
+    {
+        var pen = GetRandomPan();
+        IosAlertView.ShowAlertViewInfo(QuillLanguageConfig.finish_vote.ToString(), null);
+        QuillUserData.Instance.AddOwn(pen);
+        UserInfo.Instance.SetInt(UserAttrib.StokeIndex, pen);
+    }
+}
+
+/// <summary>A view nothing opens; its one button does nothing.</summary>
+public sealed class GetBornView : BaseView
+{
+    public static readonly ViewInfo Info = new("UI_GetRevenge");
+
+    public SceneObject? objBtn;
+
+    public override void OnAwake() => ViewParts.OnClick(objBtn, () => { });
+}
+
+/// <summary>A view nothing opens; each of its three buttons closes it when it is on top.</summary>
+public sealed class ContinueRecView : BaseView
+{
+    public static readonly ViewInfo Info = new("UI_Schedule");
+
+    public SceneObject? m_objOK;
+    public SceneObject? m_objCancel;
+    public SceneObject? m_obj_close;
+    public Text? _txt;
+
+    public override void OnAwake()
+    {
+        ViewParts.OnClick(m_objOK, () => ViewParts.CloseIfTop(this));
+        ViewParts.OnClick(m_objCancel, () => ViewParts.CloseIfTop(this));
+        ViewParts.OnClick(m_obj_close, () => ViewParts.CloseIfTop(this));
+    }
+}

@@ -1,0 +1,203 @@
+using Quill.Engine.Scene;
+using Quill.Monetisation;
+using Quill.Profile;
+using Quill.Round;
+using Quill.Services;
+using Quill.Shell;
+using Quill.Shell.Audio;
+using Quill.Shell.UI;
+
+namespace Quill.Screens;
+
+/// <summary>Which screen opened the shop: it decides where the shop's back button leads.</summary>
+public enum ShopFrom
+{
+    Main = 0,
+    Revenge = 1,
+    AddTime = 2,
+}
+
+/// <summary>A record holder of one score board on the main menu.</summary>
+public sealed class BestScore : Component
+{
+    public Text? _name;
+    public Text? _score;
+
+    protected override void Awake()
+    {
+        ViewParts.SetText(_name, "----");
+        ViewParts.SetText(_score, "0");
+    }
+
+    public void SetInfo(ScoreResult item)
+    {
+        ViewParts.SetText(_name, item.n);
+        ViewParts.SetText(_score, ViewParts.Number(item.s / 10000));
+    }
+}
+
+/// <summary>An empty view class with an instance slot; it has no part in the menu.</summary>
+public sealed class MainView : BaseView
+{
+    public static MainView? Instance { get; private set; }
+
+    public override void OnAwake() => Instance = this;
+}
+
+/// <summary>
+/// The main menu: who the player is (name, level, title, coins), the record holders of the two boards, and the
+/// buttons to both single-player modes, rooms, leaderboards, shop, settings, help, the play-time notice, the
+/// cross-promotion page and the share button.
+/// </summary>
+public sealed class LoginView : BaseView
+{
+    static LoginView() => UIValueConverters.EnsureRegistered();
+
+    public static readonly ViewInfo Info = new("UI_LogIn");
+    public const int RefreshRecordsEvent = 7;
+    public const float MusicDelaySeconds = 1f;
+
+    public static LoginView? Instance { get; private set; }
+
+    public BestScore? score_classic;
+    public BestScore? score_time;
+    public SceneObject? obj_help;
+    public SceneObject? obj_rank_week;
+    public SceneObject? obj_tishi;
+    public Text? _txt_level;
+    public Text? _title;
+    public SceneObject? video;
+
+    private Text? m_txtName;
+    private Text? _self_coin;
+    private Text? _best_score;
+    private Text? _best_score_name;
+    private SceneObject? m_btnSetting;
+    private SceneObject? m_btnShop;
+    private SceneObject? m_btnRank;
+    private SceneObject? m_btnRecomend;
+    private SceneObject? m_btnRank5;
+    private SceneObject? m_btnShare;
+    private SceneObject? m_objChangeName;
+
+    /// <summary>The share button (hidden without "shared_url").</summary>
+    public SceneObject? ShareButton => m_btnShare;
+
+    public Text? NameLabel => m_txtName;
+
+    public Text? CoinLabel => _self_coin;
+
+    public override void OnAwake()
+    {
+        Instance = this;
+        ScreensModule.Install();
+        m_txtName = ViewParts.Find<Text>(this, "Integrated/PlayerInformation/name");
+        _self_coin = ViewParts.Find<Text>(this, "Integrated/gold/name");
+        _best_score = ViewParts.Find<Text>(this, "Integrated/Most/today/Value");
+        _best_score_name = ViewParts.Find<Text>(this, "Integrated/Most/today/name");
+        m_btnSetting = ViewParts.Find(this, "Integrated/bottom/Setting");
+        m_btnShop = ViewParts.Find(this, "Integrated/bottom/skin");
+        m_btnRank = ViewParts.Find(this, "Integrated/bottom/ranking");
+        m_btnRecomend = ViewParts.Find(this, "Integrated/bottom/recommend");
+        m_btnRank5 = ViewParts.Find(this, "Integrated/bottom/rank5");
+        m_btnShare = ViewParts.Find(this, "Integrated/share/fx");
+        m_objChangeName = ViewParts.Find(this, "Integrated/PlayerInformation");
+
+        ViewParts.OnClick(ViewParts.Find(this, "Integrated/mode/jindian"), () => OnClickGmae(DrawType.EndLess));
+        ViewParts.OnClick(ViewParts.Find(this, "Integrated/mode/time"), () => OnClickGmae(DrawType.LimitTime));
+        ViewParts.OnClick(ViewParts.Find(this, "Integrated/mode/solo"), OnClickRoom);
+        ViewParts.OnClick(m_objChangeName, () => UIManager.Instance.OpenView(CreateRoleView.Info, CloseType.None, true));
+        ViewParts.OnClick(m_btnSetting, () => OnClickSetting(m_btnSetting));
+        ViewParts.OnClick(m_btnShop, () => OnClickShop(m_btnShop));
+        ViewParts.OnClick(m_btnRecomend, () => OnClickRecommend(m_btnRecomend));
+        ViewParts.OnClick(m_btnRank5, () => OnClickRank5(m_btnRank5));
+        ViewParts.OnClick(obj_rank_week, () => OnClickRank5(obj_rank_week));
+        ViewParts.OnClick(m_btnShare, () => OnClickShare(m_btnShare));
+        ViewParts.OnClick(obj_help, () => UIManager.Instance.OpenView(HelpView.Info, CloseType.One));
+        ViewParts.OnClick(obj_tishi, () => UIManager.Instance.OpenView(AntiAddictionView.Info, CloseType.None));
+
+        if (Config.Instance is { } config)
+        {
+            config.RecvLoginResult = UpdateMost;
+            config.OnReceiveCfgCallback = () =>
+            {
+                if (m_btnShare != null && !m_btnShare.IsDestroyed)
+                {
+                    m_btnShare.SetActive(HasShareUrl);
+                }
+            };
+        }
+        AddAttribAction(UserAttrib.Gold, UpdateGold);
+        AddAttribAction(UserAttrib.Level, UpdateLevel);
+        LogicEvent.GetInstance()?.AddEventListener(RefreshRecordsEvent, (_, _) => UpdateMost());
+    }
+
+    public override void OnOpenView(object? param)
+    {
+        UpdateName();
+        m_btnShare?.SetActive(HasShareUrl);
+        UpdateMost();
+        DelayedCall.CallWithRunner(this, MusicDelaySeconds, PlayMenuMusic);
+        // no cross-promotion video exists in this build: the slot stays hidden
+        video?.SetActive(false);
+    }
+
+    private static bool HasShareUrl => Config.Instance?.HasConfig("shared_url") == true;
+
+    private static void PlayMenuMusic()
+    {
+        if (AudioMgr.HasInstance || Main.Instance != null)
+        {
+            AudioMgr.Instance.PlayMusic(AudioConfig.GetInstance().GetMusic(0));
+        }
+    }
+
+    /// <summary>Starts a single-player game against robots, as the mode buttons do.</summary>
+    public static void OnClickGmae(DrawType type)
+    {
+        UIManager.Instance.OpenView(DrawView.Info, CloseType.One);
+        UIManager.Instance.OpenView(MatchView.Info, CloseType.None);
+        DrawLogic.Instance.Init(type);
+    }
+
+    /// <summary>The room button: rooms come with the online services; until then it says so.</summary>
+    public static void OnClickRoom() => IosAlertView.ShowAlertViewInfo(ScreenTexts.rooms_not_available.ToString(), null);
+
+    public void OnClickRank5(SceneObject? clicked) => UIManager.Instance.OpenView(RankView.Info, CloseType.One);
+
+    public void OnClickRecommend(SceneObject? clicked) => UIManager.Instance.OpenView(ADView.Info, CloseType.None);
+
+    public void OnClickShare(SceneObject? clicked) => BuyItem.Share(false, null);
+
+    public void OnClickShop(SceneObject? clicked) => UIManager.Instance.OpenView(SkinView.Info, CloseType.None, ShopFrom.Main);
+
+    public void OnClickSetting(SceneObject? clicked) => UIManager.Instance.OpenView(SettingView.Info, CloseType.None);
+
+    public void UpdateName() => ViewParts.SetText(m_txtName, UserInfo.Instance.UserName);
+
+    public void UpdateMost()
+    {
+        var result = Config.Instance?.LResult;
+        if (result == null)
+        {
+            return;
+        }
+        if (result.common != null)
+        {
+            score_classic?.SetInfo(result.common);
+        }
+        if (result.time != null)
+        {
+            score_time?.SetInfo(result.time);
+        }
+    }
+
+    private void UpdateGold() => ViewParts.SetText(_self_coin, ViewParts.Number(UserInfo.Instance.GetInt(UserAttrib.Gold)));
+
+    private void UpdateLevel()
+    {
+        var level = UserInfo.Instance.GetInt(UserAttrib.Level);
+        ViewParts.SetText(_txt_level, Util.GetLvString(level));
+        ViewParts.SetText(_title, TitleMgr.GetTitle(level));
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text.Json;
+using Quill.Drawing;
+using Quill.Engine.Logging;
+using Quill.Engine.Resources;
+using Quill.Engine.Scene;
+using Quill.Profile;
+using Quill.Round;
+using Quill.Services;
+using Quill.Shell;
+using Quill.Shell.UI;
+
+namespace Quill.Screens;
+
+/// <summary>One leaderboard line: name, score, level, title and pen, or "----" while the line is empty.</summary>
+public sealed class RankItem : Component
+{
+    public Text? _name;
+    public Text? _score;
+    public Text? _level;
+    public Text? _title;
+    public Image? _pen;
+
+    protected override void Awake()
+    {
+        _name = GameObject.Find("name")?.GetComponent<Text>();
+        _score = GameObject.Find("Button/defen")?.GetComponent<Text>();
+        _level = GameObject.Find("lv")?.GetComponent<Text>();
+        _title = GameObject.Find("lhhs")?.GetComponent<Text>();
+        _pen = GameObject.Find("Character/1")?.GetComponent<Image>();
+        Init();
+    }
+
+    public void Init()
+    {
+        ViewParts.SetText(_name, "----");
+        ViewParts.SetText(_score, "0");
+        _pen?.GameObject.SetActive(false);
+        _level?.GameObject.SetActive(false);
+        _title?.GameObject.SetActive(false);
+    }
+
+    public void SetInfo(RankItemInfo? item)
+    {
+        if (item == null)
+        {
+            Init();
+            return;
+        }
+        var packed = RankPlayerStruct.GetStruct(item.s);
+        ViewParts.SetText(_name, item.n);
+        ViewParts.SetText(_score, ViewParts.Number(packed.score));
+        _pen?.GameObject.SetActive(true);
+        _level?.GameObject.SetActive(true);
+        _title?.GameObject.SetActive(true);
+        ViewParts.SetText(_level, Util.GetLvString(packed.level));
+        ViewParts.SetText(_title, TitleMgr.GetTitle(packed.level));
+        if (_pen != null)
+        {
+            _pen.sprite = Sprites.Get(StrokeConfig.GetStrokeSprite(packed.pen_index)) ?? _pen.sprite;
+        }
+    }
+}
+
+/// <summary>
+/// The leaderboard: the top lists of the boards "common" (time-limited games) and "time" (endless games) beside the
+/// player's own weekly bests. Without a rank endpoint it shows "----" lines.
+/// </summary>
+public sealed class RankView : BaseView
+{
+    static RankView() => UIValueConverters.EnsureRegistered();
+
+    public static readonly ViewInfo Info = new("UI_Ranking");
+
+    public RankItem[] _rank_lst = [];
+    public Text? _self_score;
+    public SceneObject? _close_btn;
+    public SceneObject? _obj_time;
+    public SceneObject? _obj_common;
+    public Text? _my_best;
+    public SceneObject? _obj_game_center;
+    public bool _is_common = true;
+    public RankList? _lst;
+
+    /// <summary>The last leaderboard request (tests wait on it).</summary>
+    public Task? Request { get; private set; }
+
+    public override void OnAwake()
+    {
+        ViewParts.OnClick(_close_btn, () => UIManager.Instance.OpenView(LoginView.Info, CloseType.One));
+        ViewParts.OnClick(_obj_time, () => SetType(false));
+        ViewParts.OnClick(_obj_common, () => SetType(true));
+        _is_common = true;
+        GameCenter.BindBtn(_obj_game_center);
+    }
+
+    public override void OnOpenView(object? param)
+    {
+        Request = GetRank();
+        StartTask(_ => Request);
+        ViewParts.SetText(_self_score, ViewParts.Number(UserInfo.Instance.GetInt(UserAttrib.BestTimeScore) / 10000));
+        SetType(_is_common);
+    }
+
+    public void SetType(bool is_common)
+    {
+        _is_common = is_common;
+        _obj_time?.SetActive(is_common);
+        _obj_common?.SetActive(!is_common);
+        var best = UserInfo.Instance.GetInt(is_common ? UserAttrib.BestTimeScore : UserAttrib.BestEndlessScore);
+        ViewParts.SetText(_my_best, ViewParts.Number(best / 10000));
+        FillView();
+    }
+
+    public void FillView()
+    {
+        if (_lst?.common == null)
+        {
+            return;
+        }
+        var lines = _is_common ? _lst.Value.common : _lst.Value.time;
+        for (var i = 0; i < _rank_lst.Length; i++)
+        {
+            _rank_lst[i].SetInfo(lines != null && i < lines.Length ? lines[i] : null);
+        }
+    }
+
+    public async Task GetRank()
+    {
+        var url = GameCfg.Instance?.rank_url;
+        if (string.IsNullOrEmpty(url))
+        {
+            return;
+        }
+        var reply = await NetUtil.HttpPost(url, [new PostField("a", ScoreReporter.AppScoreName)]);
+        if (reply == null)
+        {
+            return;
+        }
+        try
+        {
+            _lst = JsonSerializer.Deserialize<RankList>(reply.ret, GameResources.JsonOptions);
+        }
+        catch (JsonException)
+        {
+            Develop.Warning("parse error {0}", reply.ret);
+        }
+        FillView();
+    }
+}

@@ -1,0 +1,212 @@
+using System.Globalization;
+using Quill.Engine.Logging;
+using Quill.Engine.Platform;
+using Quill.Engine.Scene;
+using Quill.Engine.Tasks;
+using Quill.Monetisation;
+using Quill.Profile;
+using Quill.Round;
+using Quill.Shell;
+using Quill.Shell.UI;
+
+namespace Quill.Screens;
+
+/// <summary>
+/// Plays a small script of player actions against the running game, for scripted runs of the window (screenshots
+/// of every screen) and for whole-game tests. One command per line; "#" starts a comment:
+/// <code>
+/// wait UI_LogIn [seconds]      wait until that view is the top view (default 30 s)
+/// click UI_LogIn/Integrated/mode/time   a click on the object at that path (from the canvases)
+/// type UI_CreateRole/Integrated/all/event/Image Ada   set an input field's text
+/// alert ok|cancel              answer the alert on screen
+/// sleep 1.5                    wait seconds of game time
+/// moment menu                  report a named moment (screenshots are taken at moments)
+/// demo on|off                  the human player draws by itself
+/// expect gold >= 10 | expect owned 1 | expect top UI_Skin | expect pen 1
+/// quit                         end the run
+/// </code>
+/// A failing command ends the script with "script failed: ..." on the console; a finished one prints "script: ok".
+/// </summary>
+public sealed class ScriptedActions : Component
+{
+    private List<string> _lines = new();
+    private Action<string>? _moment;
+
+    /// <summary>Null while running; then true when every command passed.</summary>
+    public bool? Passed { get; private set; }
+
+    public string? Failure { get; private set; }
+
+    public static event Action<bool>? Finished;
+
+    /// <summary>Starts the script file; <paramref name="reachMoment"/> hears every "moment" (and "script_done" at the end).</summary>
+    public static ScriptedActions Run(string scriptPath, Action<string>? reachMoment = null) =>
+        RunText(File.ReadAllText(scriptPath), reachMoment);
+
+    public static ScriptedActions RunText(string script, Action<string>? reachMoment = null)
+    {
+        var obj = new SceneObject("ScriptedActions");
+        obj.MarkSurvivesSceneChange();
+        var player = obj.AddComponent<ScriptedActions>();
+        player._lines = script.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        player._moment = reachMoment;
+        player.StartTask(player.Play);
+        return player;
+    }
+
+    private async Task Play(CancellationToken token)
+    {
+        var number = 0;
+        try
+        {
+            foreach (var line in _lines)
+            {
+                number++;
+                Console.WriteLine("script: " + line);
+                if (!await Step(line, token))
+                {
+                    break;
+                }
+            }
+            Passed = true;
+            Console.WriteLine("script: ok");
+        }
+        catch (OperationCanceledException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            Passed = false;
+            Failure = $"line {number}: {e.Message}";
+            Console.WriteLine("script failed: " + Failure);
+            Develop.Error("script failed: " + Failure);
+        }
+        _moment?.Invoke("script_done");
+        Finished?.Invoke(Passed == true);
+    }
+
+    private async Task<bool> Step(string line, CancellationToken token)
+    {
+        var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+        var arg = parts.Length > 1 ? parts[1] : "";
+        switch (parts[0])
+        {
+            case "wait":
+                {
+                    var seconds = parts.Length > 2 ? float.Parse(parts[2], CultureInfo.InvariantCulture) : 30f;
+                    var deadline = Quill.Engine.Core.Time.RealTime + seconds;
+                    await FrameTasks.Until(() => TopPath() == arg || Quill.Engine.Core.Time.RealTime > deadline, token);
+                    if (TopPath() != arg)
+                    {
+                        throw new InvalidOperationException($"{arg} did not open within {seconds} s (top view: {TopPath() ?? "none"})");
+                    }
+                    await FrameTasks.NextFrame(token);
+                    return true;
+                }
+            case "click":
+                Click(Require(arg));
+                await FrameTasks.NextFrame(token);
+                return true;
+            case "type":
+                {
+                    var field = Require(arg).GetComponent<InputField>() ?? throw new InvalidOperationException(arg + " is not an input field");
+                    field.text = parts.Length > 2 ? parts[2] : "";
+                    await FrameTasks.NextFrame(token);
+                    return true;
+                }
+            case "alert":
+                {
+                    var dialog = AlertDialog.Current;
+                    if (!dialog.IsShowing)
+                    {
+                        throw new InvalidOperationException("no alert is on screen");
+                    }
+                    if (arg == "cancel")
+                    {
+                        dialog.Cancel();
+                    }
+                    else
+                    {
+                        dialog.Accept();
+                    }
+                    await FrameTasks.NextFrame(token);
+                    return true;
+                }
+            case "sleep":
+                await FrameTasks.Seconds(float.Parse(arg, CultureInfo.InvariantCulture), token);
+                return true;
+            case "moment":
+                _moment?.Invoke(arg);
+                return true;
+            case "demo":
+                GlobalConfig.GetInstance().is_recording_video = arg == "on";
+                return true;
+            case "expect":
+                Expect(line[(line.IndexOf(' ') + 1)..].Trim());
+                return true;
+            case "quit":
+                return false;
+            default:
+                throw new InvalidOperationException("unknown command " + parts[0]);
+        }
+    }
+
+    private static string? TopPath() => UIManager.HasInstance && UIManager.Instance.Top is { } top ? top.GameObject.Name : null;
+
+    private static SceneObject Require(string path)
+    {
+        foreach (var canvas in new[] { AlertDialog.CanvasName, UIRoot.CanvasName, UIRoot.MainCanvasName })
+        {
+            var obj = SceneObject.FindByPath("/" + canvas + "/" + path);
+            if (obj != null)
+            {
+                if (!obj.ActiveInHierarchy)
+                {
+                    throw new InvalidOperationException(path + " is not shown");
+                }
+                return obj;
+            }
+        }
+        throw new InvalidOperationException("no object " + path);
+    }
+
+    /// <summary>A click as the pointer gives it: to the nearest object of the chain that handles clicks.</summary>
+    private static void Click(SceneObject obj)
+    {
+        var target = PointerDispatch.FindHandler(obj, PointerEventKind.Click) ?? throw new InvalidOperationException(obj.Name + " does not take clicks");
+        PointerDispatch.Send(target, PointerEventKind.Click, new PointerEventData());
+    }
+
+    private static void Expect(string what)
+    {
+        var parts = what.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var info = UserInfo.Instance;
+        bool ok = parts[0] switch
+        {
+            "gold" when parts.Length == 3 => Compare(info.GetInt(UserAttrib.Gold), parts[1], int.Parse(parts[2], CultureInfo.InvariantCulture)),
+            "owned" => QuillUserData.Instance.OwnItem(int.Parse(parts[1], CultureInfo.InvariantCulture)),
+            "pen" => info.GetInt(UserAttrib.StokeIndex) == int.Parse(parts[1], CultureInfo.InvariantCulture),
+            "top" => TopPath() == parts[1],
+            "name" => info.UserName == string.Join(' ', parts.Skip(1)),
+            _ => throw new InvalidOperationException("unknown expectation " + what),
+        };
+        if (!ok)
+        {
+            throw new InvalidOperationException($"expected {what} (gold {info.GetInt(UserAttrib.Gold)}, pen {info.GetInt(UserAttrib.StokeIndex)}, top {TopPath()})");
+        }
+    }
+
+    private static bool Compare(int value, string op, int other) => op switch
+    {
+        ">=" => value >= other,
+        "<=" => value <= other,
+        "==" => value == other,
+        ">" => value > other,
+        "<" => value < other,
+        _ => throw new InvalidOperationException("unknown comparison " + op),
+    };
+
+    /// <summary>Quits the application once the script has finished (scripted window runs).</summary>
+    public static void QuitWhenFinished() => Finished += _ => Application.Quit();
+}

@@ -1,0 +1,154 @@
+using Quill.Engine.Platform;
+using Quill.Engine.Scene;
+using Quill.Monetisation;
+using Quill.Profile;
+using Quill.Services;
+using Quill.Shell;
+using Quill.Shell.UI;
+
+namespace Quill.Screens;
+
+public enum SettingItemType
+{
+    Sound = 0,
+    Music = 1,
+    RemoveAd = 2,
+    HideRed = 3,
+    Privacy = 4,
+}
+
+/// <summary>One entry of the settings screen; its child "Button" is the click target.</summary>
+public sealed class SettingItem : Component
+{
+    /// <summary>The privacy-policy page: the channel's setting, or the game's own page.</summary>
+    public static string PrivacyUrl => GameCfg.Instance?.privacy_url is { Length: > 0 } url ? url : DefaultPrivacyUrl;
+
+    public const string DefaultPrivacyUrl = "https://quill.example.org/privacy";
+
+    public Sprite? OnSprite;
+    public Sprite? OffSprite;
+    public SettingItemType type;
+    public Image? ImgIcon;
+
+    protected override void Awake() => ViewParts.OnClick(GameObject.Find("Button"), OnClick);
+
+    protected override void OnEnable() => UpdateView();
+
+    public void UpdateView()
+    {
+        switch (type)
+        {
+            case SettingItemType.Sound:
+                ShowState(UserInfo.Instance.GetBool(UserAttrib.MuteSound));
+                break;
+            case SettingItemType.Music:
+                ShowState(UserInfo.Instance.GetBool(UserAttrib.MuteMusic));
+                break;
+            case SettingItemType.RemoveAd:
+                GameObject.SetActive(false);
+                break;
+        }
+    }
+
+    private void ShowState(bool muted)
+    {
+        if (ImgIcon != null)
+        {
+            ImgIcon.sprite = muted ? OffSprite : OnSprite;
+        }
+    }
+
+    public void OnClick()
+    {
+        var info = UserInfo.Instance;
+        switch (type)
+        {
+            case SettingItemType.Sound:
+                info.SetInt(UserAttrib.MuteSound, (info.GetInt(UserAttrib.MuteSound) + 1) % 2);
+                break;
+            case SettingItemType.Music:
+                info.SetInt(UserAttrib.MuteMusic, (info.GetInt(UserAttrib.MuteMusic) + 1) % 2);
+                break;
+            case SettingItemType.RemoveAd:
+                AppStore.Current?.RemoveAd(false, UpdateView);
+                break;
+            case SettingItemType.Privacy:
+                Application.OpenURL(PrivacyUrl);
+                break;
+        }
+        UpdateView();
+    }
+}
+
+/// <summary>A toggle bound to a profile attribute (on when it is 1, or 0 when reversed).</summary>
+public sealed class GouItem : Component
+{
+    public int attrib;
+    public bool isReverse;
+    public Toggle? toggle;
+
+    protected override void Awake()
+    {
+        toggle ??= GetComponent<Toggle>();
+        if (toggle != null)
+        {
+            toggle.onValueChanged += OnClickGou;
+        }
+    }
+
+    public int GetOnStats() => isReverse ? 0 : 1;
+
+    public int GetOffStatus() => isReverse ? 1 : 0;
+
+    public void OnOpen() => toggle?.SetIsOnWithoutNotify(UserInfo.Instance.GetInt(attrib) == GetOnStats());
+
+    public void OnClickGou(bool isOn)
+    {
+        var value = (isOn && !isReverse) || (!isOn && isReverse) ? 1 : 0;
+        if (UserInfo.Instance.GetInt(attrib) != value)
+        {
+            UserInfo.Instance.SetInt(attrib, value);
+        }
+    }
+}
+
+/// <summary>
+/// The settings screen: sound and music switches that take effect at once, the privacy page, and the attribute
+/// toggles of its template (refreshed from the profile on each opening so they never show a stale state).
+/// </summary>
+public sealed class SettingView : BaseView
+{
+    static SettingView() => UIValueConverters.EnsureRegistered();
+
+    public static readonly ViewInfo Info = new("UI_Settings");
+
+    public SceneObject? m_btnClose;
+    public List<GouItem> gouItems = new();
+    public SceneObject? SensitiveBar;
+
+    public override void OnAwake()
+    {
+        ViewParts.OnClick(m_btnClose, () => UIManager.Instance.CloseView(CloseType.One));
+        gouItems = GameObject.GetComponentsInChildren<GouItem>(true).ToList();
+    }
+
+    public override void OnOpenView(object? param)
+    {
+        foreach (var item in gouItems)
+        {
+            item.OnOpen();
+        }
+    }
+}
+
+/// <summary>How to play; the close button goes back to the main menu.</summary>
+public sealed class HelpView : BaseView
+{
+    static HelpView() => UIValueConverters.EnsureRegistered();
+
+    public static readonly ViewInfo Info = new("UI_Help");
+
+    public SceneObject? objclose;
+
+    public override void OnAwake() => ViewParts.OnClick(objclose, () => UIManager.Instance.OpenView(LoginView.Info, CloseType.One));
+}

@@ -1,0 +1,422 @@
+using System.Numerics;
+using Quill.Drawing;
+using Quill.Engine.Core;
+using Quill.Engine.Input;
+using Quill.Engine.Logging;
+using Quill.Engine.Scene;
+using Quill.Engine.Storage;
+using Quill.Engine.Tasks;
+using Quill.Localisation;
+using Quill.Monetisation;
+using Quill.Round;
+using Quill.Services;
+using Quill.Shell;
+using Quill.Shell.UI;
+
+namespace Quill.Screens;
+
+/// <summary>
+/// Renders a part of the user interface off the screen into a PNG file; the window backend provides it.
+/// </summary>
+public interface ISheetRenderer
+{
+    /// <summary>
+    /// Draws <paramref name="sheet"/> and everything under it (images, texts and the pens' lines, ignoring the clip
+    /// of any scroll viewport above it) so that the world rectangle of <paramref name="area"/> fills an image of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels, and writes it as a PNG file to
+    /// <paramref name="path"/> (replacing one of that name). False when it could not.
+    /// </summary>
+    bool RenderToPng(SceneObject sheet, RectTransform area, int width, int height, string path);
+}
+
+/// <summary>The off-screen renderer of the share picture; none until the window backend sets it.</summary>
+public static class SheetCapture
+{
+    public static ISheetRenderer? Renderer { get; set; }
+}
+
+/// <summary>One cell of the picture sheet: a sketch drawn with a pen, and its word.</summary>
+public sealed class ShareMapItem : Component
+{
+    /// <summary>While set, every cell shows its sketch, also outside the viewport (during a capture).</summary>
+    public static bool ShowAll;
+
+    public Picture? _picture;
+    public Text? _text;
+    public RectTransform? _pic_rect;
+    public RectTransform? _viewport;
+    private DataSetItem? _item;
+    private int _pen;
+    private bool _drawn;
+
+    public DataSetItem? Item => _item;
+
+    protected override void Awake()
+    {
+        if (_picture != null && _pic_rect != null)
+        {
+            _picture.DrawREct = new RectDrawArea(_pic_rect);
+        }
+    }
+
+    public void SetItem(string cls, DataSetItem? item, int pen_index)
+    {
+        GameObject.SetActive(true);
+        foreach (var child in GameObject.Children)
+        {
+            child.SetActive(item != null);
+        }
+        _item = item;
+        _pen = pen_index;
+        _drawn = false;
+        _picture?.SetData(null, pen_index);
+        if (item != null)
+        {
+            ViewParts.SetText(_text, cls);
+            ConvertToBestFix(item);
+        }
+    }
+
+    public void Clear()
+    {
+        _item = null;
+        _drawn = false;
+        _picture?.SetData(null, _pen);
+        _picture?.Clear();
+        GameObject.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_drawn)
+        {
+            _picture?.SetData(null, _pen);
+            _drawn = false;
+        }
+    }
+
+    // the pens' lines are not clipped by the scroll viewport: a cell draws its sketch only while wholly inside it
+    protected override void LateUpdate()
+    {
+        if (_item == null || _picture == null || _pic_rect == null)
+        {
+            return;
+        }
+        var inside = ShowAll || _viewport == null || Contains(_viewport.WorldRect, _pic_rect.WorldRect);
+        if (inside != _drawn)
+        {
+            _drawn = inside;
+            _picture.SetData(inside ? _item : null, _pen);
+        }
+    }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
+
+    /// <summary>Fits the sketch, in place, into the whole 0–255 square (keeping its proportions); times become 0.</summary>
+    public static void ConvertToBestFix(DataSetItem item)
+    {
+        float minX = 9999, minY = 9999, maxX = -9999, maxY = -9999;
+        foreach (var stroke in item.strokes)
+        {
+            if (stroke.points == null)
+            {
+                continue;
+            }
+            foreach (var p in stroke.points)
+            {
+                minX = Math.Min(minX, p.x);
+                minY = Math.Min(minY, p.y);
+                maxX = Math.Max(maxX, p.x);
+                maxY = Math.Max(maxY, p.y);
+            }
+        }
+        var side = Math.Max(maxX - minX, maxY - minY);
+        for (var s = 0; s < item.strokes.Length; s++)
+        {
+            var points = item.strokes[s].points;
+            if (points == null)
+            {
+                continue;
+            }
+            for (var i = 0; i < points.Length; i++)
+            {
+                var x = side > 0 ? Math.Clamp((points[i].x - minX) / side, 0, 1) : 0;
+                var y = side > 0 ? Math.Clamp((points[i].y - minY) / side, 0, 1) : 0;
+                points[i] = new StrokeItemPoint((byte)(int)(x * 255), (byte)(int)(y * 255), 0);
+            }
+        }
+    }
+}
+
+/// <summary>A header card of the picture sheet: name, level, title and the number of pictures.</summary>
+public sealed class SharePlayerItem : Component
+{
+    public Text? _txt_name;
+    public Text? _txt_lev;
+    public Text? _txt_title;
+    public Text? _txt_complete;
+
+    public void SetInfo(BasePlayer? player, int count)
+    {
+        GameObject.SetActive(player != null);
+        if (player == null)
+        {
+            return;
+        }
+        ViewParts.SetText(_txt_name, player.Name);
+        ViewParts.SetText(_txt_lev, Util.GetLvString(player.Lev));
+        ViewParts.SetText(_txt_title, TitleMgr.GetTitle(player.Lev));
+        ViewParts.SetText(_txt_complete, QuillLanguageConfig.finish_picture_count.Format(count));
+    }
+}
+
+/// <summary>
+/// The picture sheet: every picture a player drew (beside the opponent's in an online game); it can be captured,
+/// with a QR code of the game's link, into "screenshoot_" + number + ".png" in the user's data folder.
+/// </summary>
+public sealed class ShareMapView : BaseView
+{
+    static ShareMapView() => UIValueConverters.EnsureRegistered();
+
+    public static readonly ViewInfo Info = new("UI_ShareMap");
+    public const float CellWidth = 330f;
+    public const float CellHeight = 380f;
+    public const float CellGap = 24f;
+    public const float HeaderHeight = 0f;
+
+    public ShareMapItem? _template_item;
+    public List<ShareMapItem> _lst_item = new();
+    public QRImage? _image;
+    public SceneObject? _share_btn;
+    public ScrollRect? _scroll;
+    public RectTransform? _combine;
+    public SharePlayerItem? _player_self_item;
+    public SharePlayerItem? _player_other_item;
+    public int _count;
+    public BasePlayer? _player;
+    public SceneObject? _close;
+
+    /// <summary>The last picture file written (or attempted), for the player and for tests.</summary>
+    public string? LastCapturePath { get; private set; }
+
+    public Task? Capture { get; private set; }
+
+    public override void OnAwake()
+    {
+        _template_item?.GameObject.SetActive(false);
+        ViewParts.OnClick(_share_btn, OnShare);
+        ViewParts.OnClick(_close, OnCliose);
+    }
+
+    public override void OnOpenView(object? param)
+    {
+        _player = param as BasePlayer;
+        ClearAll();
+        var logic = DrawLogic.InstanceOrNull;
+        var online = logic?.IsNetGame == true;
+        var hasUrl = !string.IsNullOrEmpty(Config.Instance?.GetConfig("shared_url"));
+        _share_btn?.SetActive(hasUrl && (_player is UserPlayer || online));
+        var mine = _player?.DrawList ?? [];
+        _player_self_item?.SetInfo(_player, mine.Count);
+        IReadOnlyList<(int cls, DataSetItem? sketch)>? other = null;
+        if (online && _player != null && logic!.PlayerMgr.GetOtherPlayer(_player) is { } opponent)
+        {
+            other = opponent.DrawList;
+            _player_other_item?.SetInfo(opponent, other.Count);
+        }
+        else
+        {
+            _player_other_item?.SetInfo(null, 0);
+        }
+        var pen = _player?.IndexPen ?? 0;
+        var rows = Math.Max(mine.Count, other?.Count ?? 0);
+        for (var i = 0; i < rows; i++)
+        {
+            AddItemOneFromList(i, mine, pen);
+            if (other != null)
+            {
+                AddItemOneFromList(i, other, logic!.PlayerMgr.GetOtherPlayer(_player!)!.IndexPen);
+            }
+        }
+        LayoutCells();
+        ScrollToTop();
+    }
+
+    public void ClearAll()
+    {
+        foreach (var item in _lst_item)
+        {
+            item.Clear();
+        }
+        _count = 0;
+        _image?.GameObject.SetActive(false);
+    }
+
+    public void AddItemOneFromList(int i, IReadOnlyList<(int cls, DataSetItem? sketch)> list, int pen_index)
+    {
+        if (i < list.Count)
+        {
+            AddOne(list[i].cls, list[i].sketch, pen_index);
+        }
+        else
+        {
+            AddOne(-1, null, pen_index);
+        }
+    }
+
+    public void AddOne(int index, DataSetItem? item, int pen_index)
+    {
+        var word = index >= 0 ? ClassList.GetString(index) : "";
+        ShareMapItem cell;
+        if (_count < _lst_item.Count)
+        {
+            cell = _lst_item[_count];
+        }
+        else
+        {
+            var template = _template_item ?? throw new InvalidDataException("UI_ShareMap: no template cell");
+            var copy = SceneObject.Instantiate(template.GameObject, template.GameObject.Parent);
+            cell = copy.GetComponent<ShareMapItem>()!;
+            _lst_item.Add(cell);
+        }
+        _count++;
+        // the sheet shows a copy, so that fitting it does not change the game's record of the drawing
+        cell.SetItem(word, item == null ? null : Copy(item), pen_index);
+    }
+
+    private static DataSetItem Copy(DataSetItem item) =>
+        new(item.strokes.Select(s => new StrokeItem((StrokeItemPoint[])(s.points ?? []).Clone())).ToArray());
+
+    private void LayoutCells()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            var rect = _lst_item[i].GameObject.GetComponent<RectTransform>();
+            if (rect == null)
+            {
+                continue;
+            }
+            var row = i / 2;
+            var col = i % 2;
+            rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 1f);
+            rect.pivot = new Vector2(0.5f, 1f);
+            rect.anchoredPosition = new Vector2((col == 0 ? -1 : 1) * (CellWidth + CellGap) / 2, -HeaderHeight - CellGap - row * (CellHeight + CellGap));
+        }
+        if (_combine != null)
+        {
+            var rows = (_count + 1) / 2;
+            _combine.sizeDelta = new Vector2(_combine.sizeDelta.X, HeaderHeight + CellGap + rows * (CellHeight + CellGap));
+        }
+    }
+
+    private void ScrollToTop()
+    {
+        if (_combine != null)
+        {
+            _combine.anchoredPosition = new Vector2(_combine.anchoredPosition.X, 0);
+        }
+        _scroll?.Clamp();
+    }
+
+    public void OnShare()
+    {
+        var url = Config.Instance?.GetConfig("shared_url") ?? "";
+        _image?.SetPicture(QRHelper.generateQR(url));
+        CaptureScreenAndShare(this, _image?.GameObject);
+    }
+
+    public void CaptureScreenAndShare(Component runner, SceneObject? objLogo)
+    {
+        objLogo?.SetActive(true);
+        var canvasHeight = UISpace.CanvasSize.Y;
+        var sheetHeight = _combine?.WorldRect.height ?? canvasHeight;
+        var height = (int)Math.Max(Screen.Height, sheetHeight * Screen.Height / Math.Max(1f, canvasHeight));
+        var width = Screen.Width;
+        var folder = DataPaths.UserData;
+        var name = "screenshoot_" + ViewParts.Number(RandomSource.Range(1, 9999999));
+        var done = new TaskCompletionSource();
+        Capture = done.Task;
+        runner.StartTask(async token =>
+        {
+            await FrameTasks.Seconds(0.1f, token);
+            ScrollToTop();
+            await FrameTasks.Seconds(0.1f, token);
+            ScrollToTop();
+            await FrameTasks.Seconds(0.1f, token);
+            var saved = CaptureScreenImpl(width, height, folder, name);
+            CompleteCapture(objLogo, saved);
+            done.TrySetResult();
+            for (var i = 0; i < 3; i++)
+            {
+                await FrameTasks.NextFrame(token);
+                ScrollToTop();
+            }
+        });
+    }
+
+    /// <summary>Renders the sheet off the screen into folder/name.png; false when no renderer exists or it failed.</summary>
+    public bool CaptureScreenImpl(int width, int height, string folder, string name)
+    {
+        var path = Path.Combine(folder, name + ".png");
+        LastCapturePath = path;
+        var renderer = SheetCapture.Renderer;
+        if (renderer == null || _combine == null)
+        {
+            Develop.Warning("{0}", "share picture: this build has no off-screen renderer; no picture was made");
+            return false;
+        }
+        ShareMapItem.ShowAll = true;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            UIFrame.Build();
+            return renderer.RenderToPng(GameObject, _combine, width, height, path);
+        }
+        catch (Exception e)
+        {
+            Develop.Exception(e);
+            return false;
+        }
+        finally
+        {
+            ShareMapItem.ShowAll = false;
+        }
+    }
+
+    private void CompleteCapture(SceneObject? objLogo, bool saved)
+    {
+        objLogo?.SetActive(false);
+        var path = LastCapturePath ?? "";
+        if (!saved || !File.Exists(path))
+        {
+            IosAlertView.ShowAlertViewInfo(ScreenTexts.picture_not_made.ToString(), null);
+            return;
+        }
+        Develop.Log("share picture saved: " + path);
+        var platform = SharePlatform.Current;
+        if (platform != null && platform.OpenShare(path, "", "", ""))
+        {
+            return;
+        }
+        var message = ScreenTexts.picture_saved.Format(path);
+        if (platform == null)
+        {
+            IosAlertView.ShowAlertViewInfo(message, null);
+            return;
+        }
+        IosAlertView.ShowAlertView("", message, ScreenTexts.picture_open_folder.ToString(), ScreenTexts.alert_close.ToString(), open =>
+        {
+            if (open)
+            {
+                platform.RevealFile(path);
+            }
+        });
+    }
+
+    public void OnCliose()
+    {
+        ClearAll();
+        ViewParts.CloseIfTop(this);
+    }
+}
