@@ -20,6 +20,9 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
 
         /// <summary>Also learn jumps from the requests after each earlier stroke (the game classifies after every stroke).</summary>
         public bool PartialDrawings { get; init; } = true;
+
+        /// <summary>Of the requests after earlier strokes, only every n-th (alternating between drawings) is used.</summary>
+        public int PartialEvery { get; init; } = 2;
         public double RidgeLambda { get; init; } = 10.0;
         public float JumpThreshold { get; init; } = DecodingParameters.DefaultJumpThreshold;
 
@@ -39,7 +42,7 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var clock = Stopwatch.StartNew();
         var prior = ClassAspectPrior.Fit(network.ClassCount, training.Select(s => (s.ClassIndex, s.LogAspect())));
 
-        var (inputs, labels) = SegmentTable(training, options.PartialDrawings);
+        var (inputs, labels) = SegmentTable(training, options.PartialDrawings, options.PartialEvery);
         log?.WriteLine($"  segment table: {clock.Elapsed.TotalSeconds:F1} s");
         var jump = JumpTrainer.Train(inputs, labels, options.Jump with { Seed = options.Seed });
         var auc = JumpTrainer.Auc(ScoreRows(jump, inputs, labels.Length), labels);
@@ -69,7 +72,7 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
     }
 
     /// <summary>The jump scorer's inputs and labels (1 = the segment jumps to a new stroke) of every request of the drawings.</summary>
-    public static (float[] Inputs, byte[] Labels) SegmentTable(IReadOnlyList<RawSketch> sketches, bool partialDrawings)
+    public static (float[] Inputs, byte[] Labels) SegmentTable(IReadOnlyList<RawSketch> sketches, bool partialDrawings, int partialEvery = 1)
     {
         var perSketch = new (float[] Rows, byte[] Labels)[sketches.Count];
         Parallel.For(0, sketches.Count, () => (new RequestDecoderScratch()), (i, _, scratch) =>
@@ -80,7 +83,10 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
             var first = partialDrawings ? 1 : sketch.Strokes.Length;
             for (var k = first; k <= sketch.Strokes.Length; k++)
             {
-                scratch.AddSegments(sketch, k, rows, labels);
+                if (k == sketch.Strokes.Length || (k + sketch.Index) % partialEvery == 0)
+                {
+                    scratch.AddSegments(sketch, k, rows, labels);
+                }
             }
             perSketch[i] = (rows.ToArray(), labels.ToArray());
             return scratch;

@@ -22,7 +22,7 @@ public static class EvalCommand
 
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight");
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every");
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (source == null)
         {
@@ -37,6 +37,7 @@ public static class EvalCommand
         var options = defaults with
         {
             PartialDrawings = !cl.Has("no-partial"),
+            PartialEvery = Math.Max(1, cl.GetInt("partial-every", defaults.PartialEvery)),
             JumpThreshold = (float)cl.GetDouble("jump-threshold", defaults.JumpThreshold),
             RidgeLambda = cl.GetDouble("ridge", defaults.RidgeLambda),
             Jump = defaults.Jump with { Epochs = cl.GetInt("epochs", defaults.Jump.Epochs), Hidden = cl.GetInt("hidden", defaults.Jump.Hidden) },

@@ -158,11 +158,14 @@ public static class JumpTrainer
                 }
             }
             var z = b2;
-            for (var k = 0; k < _h.Length; k++)
+            var w2v = MemoryMarshal.Cast<float, Vector<float>>(w2.AsSpan());
+            var zv = Vector<float>.Zero;
+            for (var v = 0; v < blocks; v++)
             {
-                _h[k] = MathF.Tanh(_h[k]);
-                z += w2[k] * _h[k];
+                hv[v] = Tanh(hv[v]);
+                zv += w2v[v] * hv[v];
             }
+            z += Vector.Sum(zv);
             var delta = 1f / (1f + MathF.Exp(-z)) - y;
             B2[0] += delta;
             for (var k = 0; k < _h.Length; k++)
@@ -183,6 +186,13 @@ public static class JumpTrainer
                 }
             }
         }
+    }
+
+    /// <summary>tanh through one vector exponential: (1 − e^(−2x)) / (1 + e^(−2x)), the argument kept where e stays finite.</summary>
+    private static Vector<float> Tanh(Vector<float> x)
+    {
+        var e = Vector.Exp(Vector.Min(Vector.Max(x, new Vector<float>(-15f)), new Vector<float>(15f)) * -2f);
+        return (Vector<float>.One - e) / (Vector<float>.One + e);
     }
 
     public static (float[] Mean, float[] Scale) Standardisation(float[] rows, int n, int d)
