@@ -48,7 +48,7 @@ public static class ModelFiles
     {
         using var w = OpenWriter(path);
         w.Write(p.Prior.ClassCount);
-        w.Write(AspectGrid.Count);
+        WriteArray(w, AspectGrid.Aspects);
         w.Write(p.JumpThreshold);
         var j = p.JumpScorer;
         WriteArray(w, j.Mean);
@@ -71,10 +71,10 @@ public static class ModelFiles
     {
         var r = new SpanReader(ReadChecked(path));
         var classCount = r.Int();
-        var grid = r.Int();
-        if (grid != AspectGrid.Count)
+        var grid = r.Floats();
+        if (grid.Length != AspectGrid.Count || grid.Zip(AspectGrid.Aspects).Any(p => MathF.Abs(p.First - p.Second) > 1e-5f))
         {
-            throw new InvalidDataException($"{path}: fitted for {grid} aspect hypotheses, this classifier uses {AspectGrid.Count}");
+            throw new InvalidDataException($"{path}: fitted for other aspect hypotheses ({string.Join(", ", grid)}); rebuild the data folder");
         }
         var threshold = r.Float();
         var jump = new JumpScorer(r.Floats(), r.Floats(), r.Floats(), r.Floats(), r.Floats(), r.Float());

@@ -7,10 +7,11 @@ namespace Quill.Classifier.Decoding;
 /// </summary>
 public static class AspectGrid
 {
-    public static readonly float[] Aspects =
-    [
-        1f / (2f * MathF.Sqrt(2f)), 0.5f, 1f / MathF.Sqrt(2f), 1f, MathF.Sqrt(2f), 2f, 2f * MathF.Sqrt(2f),
-    ];
+    /// <summary>Ratio between neighbouring hypotheses; measured best among √2, 1.3, 1.5, 1.6 and 1.75.</summary>
+    public const float Step = 1.5f;
+
+    /// <summary>Step^−3 … Step^3: from 0.30 (tall) through 1 to 3.4 (wide).</summary>
+    public static readonly float[] Aspects = Enumerable.Range(-3, 7).Select(k => MathF.Pow(Step, k)).ToArray();
 
     public static readonly float[] LogAspects = Aspects.Select(a => MathF.Log(a)).ToArray();
 

@@ -38,6 +38,19 @@ public sealed class ModelFilesTests : IDisposable
     }
 
     [Fact]
+    public void A_decoding_fitted_for_other_aspect_hypotheses_is_refused()
+    {
+        var path = Path.Combine(_folder, "decoding.bin");
+        ModelFiles.WriteDecoding(path, SketchData.Model.Decoding);
+        var bytes = File.ReadAllBytes(path);
+        // After the key, the class count and the grid's length comes the first aspect of the grid.
+        BitConverter.GetBytes(0.25f).CopyTo(bytes, ModelFormat.KeyLength + 8);
+        File.WriteAllBytes(path, bytes);
+        var e = Assert.Throws<InvalidDataException>(() => ModelFiles.ReadDecoding(path));
+        Assert.Contains("aspect", e.Message);
+    }
+
+    [Fact]
     public void Each_class_row_of_the_aspect_prior_sums_to_one()
     {
         var prior = SketchData.Model.Decoding.Prior;
