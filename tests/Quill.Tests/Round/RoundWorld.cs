@@ -5,6 +5,7 @@ using Quill.Engine.Resources;
 using Quill.Engine.Storage;
 using Quill.Profile;
 using Quill.Shell;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Round;
 
@@ -12,29 +13,17 @@ namespace Quill.Tests.Round;
 /// A fresh headless world for round tests: empty scene, clocks at zero, singletons and the event bus made anew, a
 /// temporary resource folder searched before the game's assets, and every log line captured.
 /// </summary>
-public abstract class RoundWorld : IDisposable
+public abstract class RoundWorld : EngineTestBase
 {
     protected RoundWorld()
     {
-        EngineState.Reset();
-        SingletonCleanUp.CleanUp();
-        LogicEvent.Destroy();
         LogicEvent.Create(16);
-        Fixtures = Directory.CreateTempSubdirectory("quill-round-").FullName;
+        Fixtures = Path.Combine(DataFolder, "fixtures");
+        Directory.CreateDirectory(Fixtures);
         GameResources.SetRoots(Fixtures, Path.Combine(AppContext.BaseDirectory, "assets"));
-        var data = Path.Combine(Fixtures, "userdata");
-        Directory.CreateDirectory(data);
-        DataPaths.Override(data);
-        Preferences.Unload(data);
         DeviceInfo.UniqueIdentifierOverride = "round-test-device";
-        DeviceInfo.SystemLanguageOverride = "en-US";
-        EngineLog.ConsoleEnabled = false;
-        EngineLog.MessageLogged += Capture;
         RandomSource.InitState(1234);
-        Host = new HeadlessHost(1f / 60f);
     }
-
-    protected HeadlessHost Host { get; }
 
     /// <summary>Loads a fresh profile with a name, at <paramref name="level"/>.</summary>
     protected static UserInfo LoadProfile(int level = 1, string name = "Tester")
@@ -48,46 +37,4 @@ public abstract class RoundWorld : IDisposable
 
     /// <summary>A folder searched first for resources (dataset files, configuration assets).</summary>
     protected string Fixtures { get; }
-
-    protected List<(LogLevel level, string message)> Logged { get; } = new();
-
-    protected List<string> Errors
-    {
-        get
-        {
-            lock (Logged)
-            {
-                return Logged.Where(l => l.level >= LogLevel.Error).Select(l => l.message).ToList();
-            }
-        }
-    }
-
-    public virtual void Dispose()
-    {
-        EngineLog.MessageLogged -= Capture;
-        SingletonCleanUp.CleanUp();
-        EngineState.Reset();
-        LogicEvent.Destroy();
-        GameResources.ResetRoots();
-        Preferences.Unload();
-        DataPaths.Override(null);
-        DeviceInfo.UniqueIdentifierOverride = null;
-        DeviceInfo.SystemLanguageOverride = null;
-        try
-        {
-            Directory.Delete(Fixtures, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        GC.SuppressFinalize(this);
-    }
-
-    private void Capture(LogLevel level, string message)
-    {
-        lock (Logged)
-        {
-            Logged.Add((level, message));
-        }
-    }
 }

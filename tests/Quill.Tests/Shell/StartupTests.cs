@@ -19,10 +19,6 @@ public sealed class StartupTests : EngineTestBase
         AllChannelConfig.ForgetChannel();
         _fixtures = Path.Combine(DataFolder, "fixtures");
         Directory.CreateDirectory(Path.Combine(_fixtures, "UI"));
-        foreach (var (path, type) in new[] { ("UI_tishi", "AntiAddictionView"), ("UI_LogIn", "LoginView"), ("UI_CreateRole", "CreateRoleView"), ("UI_AD", "ADView") })
-        {
-            File.WriteAllText(Path.Combine(_fixtures, "UI", path + ".tpl.json"), $$"""{ "name": "{{path}}", "components": [ { "type": "{{type}}" } ] }""");
-        }
         GameResources.AddRoot(_fixtures, first: true);
     }
 
@@ -120,14 +116,14 @@ public sealed class StartupTests : EngineTestBase
     }
 
     [Fact]
-    public void AMissingScreenTemplateEndsStartUpWithTheLoadError()
+    public void ABrokenScreenTemplateEndsStartUpWithTheLoadError()
     {
         UseChannel(Channel.GooglePlay);
-        File.Delete(Path.Combine(_fixtures, "UI", "UI_tishi.tpl.json"));
+        File.WriteAllText(Path.Combine(_fixtures, "UI", "UI_tishi.tpl.json"), """{ "name": "UI_tishi" }""");
         GameResources.ClearCache();
         var (main, _) = Boot();
         Assert.True(main.StartupDone);
-        Assert.Contains(Errors, e => e.Contains("LoadView not found :UI_tishi Load"));
+        Assert.Contains(Errors, e => e.Contains("cannot found baseView in :UI_tishi"));
     }
 
     [Fact]

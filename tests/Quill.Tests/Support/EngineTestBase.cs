@@ -29,13 +29,34 @@ public abstract class EngineTestBase : IDisposable
         Host = new HeadlessHost();
     }
 
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host { get; private set; }
+
+    /// <summary>Ends this run (nothing is kept in memory) and starts a new one on the same data folder, as a new process would.</summary>
+    protected void NextRun()
+    {
+        SingletonCleanUp.CleanUp();
+        EngineState.Reset();
+        LogicEvent.Destroy();
+        GameResources.ResetRoots();
+        DataPaths.Override(DataFolder);
+        Preferences.Unload(DataFolder);
+        Host = new HeadlessHost();
+    }
 
     protected string DataFolder { get; }
 
     protected List<(LogLevel level, string message)> Logged { get; } = new();
 
-    protected IEnumerable<string> Errors => Logged.Where(l => l.level >= LogLevel.Error).Select(l => l.message);
+    protected List<string> Errors
+    {
+        get
+        {
+            lock (Logged)
+            {
+                return Logged.Where(l => l.level >= LogLevel.Error).Select(l => l.message).ToList();
+            }
+        }
+    }
 
     public virtual void Dispose()
     {
@@ -43,6 +64,8 @@ public abstract class EngineTestBase : IDisposable
         SingletonCleanUp.CleanUp();
         EngineState.Reset();
         LogicEvent.Destroy();
+        GameResources.ResetRoots();
+        Quill.Localisation.LanguageDetect.ClearOverride();
         Preferences.Unload();
         DataPaths.Override(null);
         DeviceInfo.UniqueIdentifierOverride = null;
