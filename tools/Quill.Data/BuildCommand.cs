@@ -37,6 +37,9 @@ public static class BuildCommand
         var options = new DecodingFitter.Options();
         var stamp = Stamp(source, classNames, options);
         var stampPath = Path.Combine(output, ModelFormat.FolderName, StampFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(stampPath)!);
+        // Two builds of the same output (parallel project builds) take turns; the second then finds it up to date.
+        using var turn = TakeTurn(Path.Combine(output, ModelFormat.FolderName, ".build.lock"));
         if (!force && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && OutputsExist(output, classNames))
         {
             log.WriteLine($"Quill.Data build: {output} is up to date ({clock.ElapsedMilliseconds} ms)");
@@ -81,6 +84,22 @@ public static class BuildCommand
         File.WriteAllText(stampPath, stamp);
         log.WriteLine($"  model and fitted decoding written; done in {clock.Elapsed.TotalSeconds:F1} s");
         return 0;
+    }
+
+    private static FileStream TakeTurn(string path)
+    {
+        var deadline = DateTime.UtcNow.AddMinutes(5);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(200);
+            }
+        }
     }
 
     private static bool OutputsExist(string output, string[] classNames) =>
