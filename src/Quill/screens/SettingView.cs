@@ -30,7 +30,17 @@ public sealed class SettingItem : Component
     public SettingItemType type;
     public Image? ImgIcon;
 
-    protected override void Awake() => ViewParts.OnClick(GameObject.Find("Button"), OnClick);
+    /// <summary>The entry's type as a template sets it ("type" names the component there); -1 keeps <see cref="type"/>.</summary>
+    public int itemType = -1;
+
+    protected override void Awake()
+    {
+        if (itemType >= 0)
+        {
+            type = (SettingItemType)itemType;
+        }
+        ViewParts.OnClick(GameObject.Find("Button"), OnClick);
+    }
 
     protected override void OnEnable() => UpdateView();
 

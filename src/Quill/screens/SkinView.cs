@@ -330,16 +330,16 @@ public sealed class SkinView : BaseView
     {
         ObjCoinShop?.SetActive(false);
         ObjPropShop?.SetActive(true);
-        SetBtnOpen(ObjPropShopButton, true);
-        SetBtnOpen(ObjCoinShopButton, false);
+        ObjPropShopButton?.SetActive(false);
+        ObjCoinShopButton?.SetActive(true);
     }
 
     public void OnClickCoin()
     {
         ObjCoinShop?.SetActive(true);
         ObjPropShop?.SetActive(false);
-        SetBtnOpen(ObjPropShopButton, false);
-        SetBtnOpen(ObjCoinShopButton, true);
+        ObjPropShopButton?.SetActive(true);
+        ObjCoinShopButton?.SetActive(false);
     }
 
     public override void OnOpenView(object? param)

@@ -1,0 +1,111 @@
+using Quill.Localisation;
+using Quill.Profile;
+using Quill.Round;
+using Quill.Screens;
+using Quill.Services;
+using Quill.Shell;
+using Quill.Shell.Audio;
+
+namespace Quill.Tests.Screens;
+
+public sealed class MainMenuTests : ScreenWorld
+{
+    [Fact]
+    public void RecordHoldersShowTheScorePartOfThePackedValueAndDashesUntilAResultArrives()
+    {
+        var menu = Open<LoginView>(LoginView.Info, CloseType.One);
+        Assert.Equal("----", TextAt(menu, "Integrated/Most/common/name"));
+        Assert.Equal("0", TextAt(menu, "Integrated/Most/time/score"));
+        Config.Instance!.LResult = new LoginResult
+        {
+            common = new ScoreResult { s = 1234567, n = "Mei" },
+            time = new ScoreResult { s = RankPlayerStruct.GetInt(9, 2, 3), n = "Bo" },
+        };
+        Assert.Equal("Mei", TextAt(menu, "Integrated/Most/common/name"));
+        Assert.Equal("123", TextAt(menu, "Integrated/Most/common/score"));
+        Assert.Equal("9", TextAt(menu, "Integrated/Most/time/score"));
+    }
+
+    [Fact]
+    public void NameCoinsLevelAndTitleFollowTheProfileWhileTheMenuIsOpen()
+    {
+        Profile.UserName = "Ada";
+        var menu = Open<LoginView>(LoginView.Info, CloseType.One);
+        Assert.Equal("Ada", menu.NameLabel!.text);
+        var before = Profile.GetInt(UserAttrib.Gold);
+        Assert.Equal(before.ToString(), menu.CoinLabel!.text);
+        Profile.AddInt(UserAttrib.Gold, 7);
+        Assert.Equal((before + 7).ToString(), menu.CoinLabel.text);
+        Profile.SetInt(UserAttrib.Level, 12);
+        Assert.Equal("Lv.12", TextAt(menu, "Integrated/PlayerInformation/level"));
+        Assert.Equal(TitleMgr.GetTitle(12), TextAt(menu, "Integrated/PlayerInformation/title"));
+    }
+
+    [Theory]
+    [InlineData("Integrated/mode/jindian", DrawType.EndLess)]
+    [InlineData("Integrated/mode/time", DrawType.LimitTime)]
+    public void ModeButtonsStartTheirModeWithTheMatchingScreenOnTopOfTheGame(string button, DrawType mode)
+    {
+        var menu = Open<LoginView>(LoginView.Info, CloseType.One);
+        Click(menu, button);
+        Assert.Equal(mode, DrawLogic.Instance.DrawType);
+        Assert.Equal(new[] { "UI_Match", "UI_Main" }, Views.OpenViews.Select(v => v.GameObject.Name));
+    }
+
+    [Fact]
+    public void TheShareButtonAppearsWhenADownloadedConfigurationBringsTheLink()
+    {
+        var menu = Open<LoginView>(LoginView.Info, CloseType.One);
+        Assert.False(menu.ShareButton!.ActiveSelf);
+        Configure("shared_url,https://quill.example.org/get\n");
+        Config.Instance!.OnReceiveCfgCallback!();
+        Assert.True(menu.ShareButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMenuMusicStartsOneSecondAfterEachOpening()
+    {
+        Open<LoginView>(LoginView.Info, CloseType.One);
+        Host.Step(30);
+        Assert.Null(AudioMgr.Instance._current_music);
+        Host.RunSeconds(0.6f);
+        Assert.NotNull(AudioMgr.Instance._current_music);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.English, "Online rooms are not available yet")]
+    [InlineData(LanguageCode.SimplifiedChinese, "在线房间暂未开放，敬请期待")]
+    [InlineData(LanguageCode.TraditionalChinese, "線上房間暫未開放，敬請期待")]
+    public void TheRoomButtonSaysRoomsAreNotAvailableYet(int language, string text)
+    {
+        UseLanguage(language);
+        var menu = Open<LoginView>(LoginView.Info, CloseType.One);
+        Click(menu, "Integrated/mode/solo");
+        Assert.True(Alert.IsShowing);
+        Assert.Equal(text, Alert.ShownText);
+        Assert.IsType<LoginView>(Top);
+    }
+
+    [Fact]
+    public void MenuButtonsOpenTheirScreensOnTopOrInPlaceOfTheMenu()
+    {
+        var menu = Open<LoginView>(LoginView.Info, CloseType.One);
+        Click(menu, "Integrated/bottom/skin");
+        Assert.IsType<SkinView>(Top);
+        Assert.Equal(ShopFrom.Main, ((SkinView)Top!)._from);
+        Views.CloseView(CloseType.One);
+        Click(menu, "Integrated/bottom/Setting");
+        Assert.IsType<SettingView>(Top);
+        Views.CloseView(CloseType.One);
+        Click(menu, "Integrated/PlayerInformation");
+        Assert.False(Assert.IsType<CreateRoleView>(Top).m_isInit);
+        Views.CloseView(CloseType.One);
+        Click(menu, "Integrated/bottom/rank5");
+        Assert.IsType<RankView>(Top);
+        Assert.Single(Views.OpenViews);
+        Click(Top!, "close");
+        Click(Top!, "Integrated/help");
+        Assert.IsType<HelpView>(Top);
+        Assert.Single(Views.OpenViews);
+    }
+}

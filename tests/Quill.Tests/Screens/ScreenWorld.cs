@@ -1,0 +1,75 @@
+using Quill.Engine.Scene;
+using Quill.Localisation;
+using Quill.Monetisation;
+using Quill.Profile;
+using Quill.Screens;
+using Quill.Services;
+using Quill.Shell;
+using Quill.Shell.UI;
+using Quill.Tests.Round;
+
+namespace Quill.Tests.Screens;
+
+/// <summary>
+/// A world for the screens: the game world of the round tests plus canvases, the view manager, an empty remote
+/// configuration and the screens' hooks. The in-game and matching screens are stood in by bare views.
+/// </summary>
+public abstract class ScreenWorld : GameWorld
+{
+    protected ScreenWorld(int level = 3) : base(level)
+    {
+        var ui = Path.Combine(Fixtures, "UI");
+        Directory.CreateDirectory(ui);
+        File.WriteAllText(Path.Combine(ui, "UI_Main.tpl.json"), """{ "name": "UI_Main", "components": [ { "type": "DrawView" } ] }""");
+        File.WriteAllText(Path.Combine(ui, "UI_Match.tpl.json"), """{ "name": "UI_Match", "components": [ { "type": "MatchView" } ] }""");
+        UIRoot.EnsureCanvases();
+        UIManager.Instance.Init(false);
+        GameCfg.Use(new GameCfg());
+        Config.Use(new Config());
+        AntiAddictionScene.Service = null;
+        SheetCapture.Renderer = null;
+        SharePlatform.Current = null;
+        ScreensModule.Install();
+    }
+
+    public override void Dispose()
+    {
+        AntiAddictionScene.Now = () => DateTime.Now;
+        AntiAddictionScene.Service = null;
+        SheetCapture.Renderer = null;
+        SharePlatform.Current = null;
+        Config.Use(null);
+        GameCfg.Use(null);
+        base.Dispose();
+    }
+
+    protected static UIManager Views => UIManager.Instance;
+
+    protected static BaseView? Top => UIManager.Instance.Top;
+
+    protected static T Open<T>(ViewInfo info, CloseType close = CloseType.None, object? param = null) where T : BaseView
+    {
+        UIManager.Instance.OpenView(info, close, param);
+        return Assert.IsType<T>(UIManager.Instance.Top);
+    }
+
+    protected static SceneObject At(BaseView view, string path) =>
+        view.GameObject.Find(path) ?? throw new Xunit.Sdk.XunitException($"no {path} under {view.GameObject.Name}");
+
+    protected static string TextAt(BaseView view, string path) => At(view, path).GetComponent<Text>()!.text;
+
+    /// <summary>A click as the pointer gives it.</summary>
+    protected static void Click(SceneObject obj)
+    {
+        var target = PointerDispatch.FindHandler(obj, PointerEventKind.Click) ?? throw new Xunit.Sdk.XunitException(obj.Name + " takes no clicks");
+        PointerDispatch.Send(target, PointerEventKind.Click, new PointerEventData());
+    }
+
+    protected static void Click(BaseView view, string path) => Click(At(view, path));
+
+    protected static AlertDialog Alert => AlertDialog.Current;
+
+    protected static void UseLanguage(int code) => UserInfo.Instance.SetInt(CommonUserAttrib.Language, code);
+
+    protected static void Configure(string text) => Config.Instance!.OnReceiveCfg(text);
+}

@@ -1,0 +1,138 @@
+using Quill.Engine.Storage;
+using Quill.Localisation;
+using Quill.Profile;
+using Quill.Round;
+using Quill.Screens;
+using Quill.Services;
+using Quill.Shell;
+
+namespace Quill.Tests.Screens;
+
+public sealed class SettingsAndNameTests : ScreenWorld
+{
+    [Fact]
+    public void TogglingSoundTwiceReturnsToUnmutedAndTheOnPicture()
+    {
+        var settings = Open<SettingView>(SettingView.Info);
+        var item = At(settings, "card/sound").GetComponent<SettingItem>()!;
+        Click(settings, "card/sound/Button");
+        Assert.Equal(1, Profile.GetInt(UserAttrib.MuteSound));
+        Assert.Same(item.OffSprite, item.ImgIcon!.sprite);
+        Click(settings, "card/sound/Button");
+        Assert.Equal(0, Profile.GetInt(UserAttrib.MuteSound));
+        Assert.Same(item.OnSprite, item.ImgIcon.sprite);
+        Assert.False(At(settings, "card/removead").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, true, 1)]
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 0)]
+    [InlineData(true, false, 1)]
+    public void AttributeToggles(bool reverse, bool on, int stored)
+    {
+        var settings = Open<SettingView>(SettingView.Info);
+        var gou = settings.gouItems.Single();
+        gou.isReverse = reverse;
+        Profile.SetInt(gou.attrib, 1 - stored);
+        gou.OnClickGou(on);
+        Assert.Equal(stored, Profile.GetInt(gou.attrib));
+        gou.OnOpen();
+        Assert.Equal(on, gou.toggle!.IsOn);
+    }
+
+    [Fact]
+    public void TheMusicToggleShowsTheStoredStateOnOpeningAndMutesAtOnce()
+    {
+        Profile.SetInt(UserAttrib.MuteMusic, 1);
+        var settings = Open<SettingView>(SettingView.Info);
+        var toggle = At(settings, "card/music").GetComponent<Quill.Shell.Toggle>()!;
+        Assert.False(toggle.IsOn);
+        Click(settings, "card/music/switch");
+        Assert.Equal(0, Profile.GetInt(UserAttrib.MuteMusic));
+    }
+
+    [Fact]
+    public void CreatingTheProfileGrantsTheStartAndOpensTheMenu()
+    {
+        var view = Open<CreateRoleView>(CreateRoleView.Info);
+        Assert.True(view.m_isInit);
+        Assert.Matches(@"^p_\d{6}$", view.m_input!.text);
+        Assert.False(At(view, "Integrated/all/shutdown").ActiveSelf);
+        view.OnClose();
+        Assert.Same(view, Top);
+        var gold = Profile.GetInt(UserAttrib.Gold);
+        view.m_input.text = "";
+        Click(view, "Integrated/all/event/shiyong");
+        var config = GlobalConfig.GetInstance();
+        Assert.Equal("", Profile.UserName);
+        Assert.Equal(gold + config.init_gold, Profile.GetInt(UserAttrib.Gold));
+        Assert.Equal((1, config.init_skip, config.init_reborn), (Profile.GetInt(UserAttrib.Level), Profile.GetInt(UserAttrib.SkipCount), Profile.GetInt(UserAttrib.RebornCount)));
+        Assert.True(QuillUserData.Instance.OwnItem(0));
+        Assert.IsType<LoginView>(Top);
+    }
+
+    [Fact]
+    public void RenamingToAHiddenSwitchTurnsItOnAndStillRenames()
+    {
+        var menu = Open<LoginView>(LoginView.Info, CloseType.One);
+        GlobalConfig.GetInstance().is_show_pen = false;
+        var view = Open<CreateRoleView>(CreateRoleView.Info, CloseType.None, true);
+        Assert.Equal("Tester", view.m_input!.text);
+        view.m_input.text = "/show_pen/";
+        Click(view, "Integrated/all/event/shiyong");
+        Assert.True(GlobalConfig.GetInstance().is_show_pen);
+        Assert.Equal("打开了显示铅笔", Alert.ShownText);
+        Assert.Equal("/show_pen/", Profile.UserName);
+        Assert.Equal("/show_pen/", menu.NameLabel!.text);
+        Assert.Same(menu, Top);
+    }
+
+    [Fact]
+    public void TheDebugConsoleTakesARenameTextBeforeTheRename()
+    {
+        var view = Open<CreateRoleView>(CreateRoleView.Info, CloseType.None, true);
+        DebugConsole.CommandCheck = text => text == "/log/";
+        try
+        {
+            view.m_input!.text = "/log/";
+            view.OnConfirm();
+            Assert.Equal("Tester", Profile.UserName);
+            Assert.Same(view, Top);
+        }
+        finally
+        {
+            DebugConsole.CommandCheck = null;
+        }
+    }
+
+    [Fact]
+    public void TheNoticeRunsItsCallbackOnceOrElseCloses()
+    {
+        var runs = 0;
+        var notice = Open<AntiAddictionView>(AntiAddictionView.Info, CloseType.None, (Action)(() =>
+        {
+            runs++;
+            Views.CloseView(CloseType.One);
+        }));
+        Click(notice, "Integrated/button");
+        Assert.Equal(1, runs);
+        Open<AntiAddictionView>(AntiAddictionView.Info, CloseType.None);
+        Click(notice, "Integrated/button");
+        Assert.Equal(1, runs);
+        Assert.Null(Top);
+    }
+
+    [Fact]
+    public void HelpHasAHowToPlayTextInEachLanguageAndClosesToTheMenu()
+    {
+        foreach (var code in new[] { LanguageCode.English, LanguageCode.TraditionalChinese })
+        {
+            UseLanguage(code);
+            var help = Open<HelpView>(HelpView.Info, CloseType.One);
+            Assert.Contains(code == LanguageCode.English ? "Time Mode" : "計時模式", TextAt(help, "card/body"));
+            Click(help, "card/close");
+            Assert.IsType<LoginView>(Top);
+        }
+    }
+}
