@@ -16,3 +16,6 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
 else
     dotnet test Quill.slnx --no-build -c Release --nologo
 fi
+
+# Recognition must not fall more than 2 points below the recorded figures (all 9,570 drawings, cross-fitted).
+dotnet tools/Quill.Data/bin/Release/net10.0/Quill.Data.dll eval --baseline tools/Quill.Data/eval-baseline.json
