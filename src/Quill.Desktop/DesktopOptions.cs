@@ -36,6 +36,12 @@ public sealed class DesktopOptions
 
     public bool NoAudio { get; private set; }
 
+    /// <summary>Without multisampling (faster on software rendering; edges less smooth).</summary>
+    public bool NoMsaa { get; private set; }
+
+    /// <summary>Redraw the whole interface every frame instead of keeping its base layer.</summary>
+    public bool NoCache { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -54,6 +60,8 @@ public sealed class DesktopOptions
           --template NAME         show a user-interface template on the main canvas
           --pen-pictures DIR      draw the pens' shop icons and cursors into DIR and exit
           --no-audio              do not open the sound device
+          --no-msaa               no multisampling (smoother frame times on software rendering)
+          --no-cache              redraw the whole interface every frame (for comparisons)
         """;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -109,6 +117,12 @@ public sealed class DesktopOptions
                     break;
                 case "--no-audio":
                     o.NoAudio = true;
+                    break;
+                case "--no-msaa":
+                    o.NoMsaa = true;
+                    break;
+                case "--no-cache":
+                    o.NoCache = true;
                     break;
                 case "-h" or "--help":
                     o.ShowHelp = true;

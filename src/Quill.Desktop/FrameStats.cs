@@ -8,13 +8,15 @@ public sealed class FrameStats
     private readonly List<double> _work_ms = new(1 << 14);
     private readonly List<long> _render_input_bytes = new(1 << 14);
     private readonly List<long> _frame_bytes = new(1 << 14);
+    private readonly List<double> _update_ms = new(1 << 14);
+    private readonly List<double> _draw_ms = new(1 << 14);
 
     /// <summary>Frames before this one are the warm-up and are not counted.</summary>
     public int WarmupFrames { get; set; } = 120;
 
     private int _frames;
 
-    public void Add(double workMs, long renderInputBytes, long frameBytes)
+    public void Add(double workMs, long renderInputBytes, long frameBytes, double updateMs, double drawMs)
     {
         _frames++;
         if (_frames <= WarmupFrames || _work_ms.Count == _work_ms.Capacity)
@@ -24,9 +26,14 @@ public sealed class FrameStats
         _work_ms.Add(workMs);
         _render_input_bytes.Add(renderInputBytes);
         _frame_bytes.Add(frameBytes);
+        _update_ms.Add(updateMs);
+        _draw_ms.Add(drawMs);
     }
 
     public int Count => _work_ms.Count;
+
+    /// <summary>How often the cached base layer of the interface was redrawn during the run.</summary>
+    public int BaseLayerRedraws { get; set; }
 
     public static double Percentile(List<double> values, double p)
     {
@@ -45,8 +52,13 @@ public sealed class FrameStats
         window = $"{width}x{height}",
         frames = _work_ms.Count,
         frames_total = _frames,
+        base_layer_redraws = BaseLayerRedraws,
         work_ms_median = Math.Round(Percentile(_work_ms, 50), 3),
         work_ms_p99 = Math.Round(Percentile(_work_ms, 99), 3),
+        update_ms_median = Math.Round(Percentile(_update_ms, 50), 3),
+        update_ms_p99 = Math.Round(Percentile(_update_ms, 99), 3),
+        draw_ms_median = Math.Round(Percentile(_draw_ms, 50), 3),
+        draw_ms_p99 = Math.Round(Percentile(_draw_ms, 99), 3),
         work_ms_max = Math.Round(_work_ms.Count == 0 ? 0 : _work_ms.Max(), 3),
         render_input_bytes_per_frame_mean = _render_input_bytes.Count == 0 ? 0 : Math.Round(_render_input_bytes.Average(), 1),
         render_input_frames_allocating = _render_input_bytes.Count(b => b > 0),

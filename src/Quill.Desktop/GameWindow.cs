@@ -29,7 +29,7 @@ public sealed class GameWindow : IDisposable
     {
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Quill");
         if (!Raylib.IsWindowReady())
         {
@@ -41,7 +41,7 @@ public sealed class GameWindow : IDisposable
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
         _font = new FontAtlas(Path.Combine(fonts, "Quicksand-Bold.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
         TextMetrics.Measurer = _font;
-        _renderer = new UIRenderer(_font);
+        _renderer = new UIRenderer(_font, Background) { NoCache = options.NoCache };
         _input = new DesktopInput(watchRawClicks: true);
         _pending_shots = new List<string>(options.Shots);
         Application.UrlOpener = UrlOpener.Open;
@@ -83,6 +83,7 @@ public sealed class GameWindow : IDisposable
             var a1 = GC.GetAllocatedBytesForCurrentThread();
             FrameLoop.Tick(dt);
             var a2 = GC.GetAllocatedBytesForCurrentThread();
+            var tTick = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Background);
             _renderer.Draw();
@@ -91,7 +92,8 @@ public sealed class GameWindow : IDisposable
             var t1 = Stopwatch.GetTimestamp();
             TakeDueShots();
             Raylib.EndDrawing();
-            _stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0);
+            _stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0,
+                Stopwatch.GetElapsedTime(t0, tTick).TotalMilliseconds, Stopwatch.GetElapsedTime(tTick, t1).TotalMilliseconds);
             if (ShouldStop())
             {
                 break;
@@ -101,6 +103,7 @@ public sealed class GameWindow : IDisposable
         Application.NotifyQuitting();
         if (_options.StatsFile != null)
         {
+            _stats.BaseLayerRedraws = _renderer.BaseLayerRedraws;
             _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         return 0;
@@ -159,6 +162,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         _input.Dispose();
+        _renderer.Unload();
         _font.Dispose();
         TextureCache.UnloadAll();
         Raylib.CloseWindow();

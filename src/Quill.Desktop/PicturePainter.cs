@@ -105,18 +105,18 @@ public static class PicturePainter
     {
         var body = new Rectangle(256, 250, 300, 170);
         Raylib.DrawRectanglePro(body, new Vector2(150, 85), -40, Coral);
-        var sleeve = new Rectangle(256 + 58, 250 - 48, 110, 172);
-        Raylib.DrawRectanglePro(sleeve, new Vector2(55, 86), -40, Teal);
+        var sleeve = new Rectangle(329, 189, 110, 170);
+        Raylib.DrawRectanglePro(sleeve, new Vector2(55, 85), -40, Teal);
         Thick(new Vector2(80, 460), new Vector2(440, 460), 26, Ink);
     }
 
     private static void Skip()
     {
         var w = 58f;
-        Thick(new Vector2(110, 120), new Vector2(250, 256), w, Ink);
-        Thick(new Vector2(250, 256), new Vector2(110, 392), w, Ink);
-        Thick(new Vector2(270, 120), new Vector2(410, 256), w, Ink);
-        Thick(new Vector2(410, 256), new Vector2(270, 392), w, Ink);
+        Thick(new Vector2(110, 120), new Vector2(250, 256), w, Raylib_cs.Color.White);
+        Thick(new Vector2(250, 256), new Vector2(110, 392), w, Raylib_cs.Color.White);
+        Thick(new Vector2(270, 120), new Vector2(410, 256), w, Raylib_cs.Color.White);
+        Thick(new Vector2(410, 256), new Vector2(270, 392), w, Raylib_cs.Color.White);
     }
 
     private static void Clock()

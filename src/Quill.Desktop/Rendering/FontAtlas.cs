@@ -108,7 +108,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     }
 
     /// <summary>Latin letters, digits and punctuation (not the full-width forms) come from the Latin face.</summary>
-    public static bool IsLatin(int c) => c < 0x0250 || (c >= 0x2010 && c <= 0x2027 && c != 0x2026);
+    public static bool IsLatin(int c) => c < 0x0250 || (c >= 0x2010 && c <= 0x2027);
 
     private void AddPage(byte[] file, int[] codepoints, int attempt = 0)
     {

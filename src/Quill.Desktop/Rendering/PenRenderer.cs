@@ -71,17 +71,27 @@ public static class PenRenderer
         var r = width / 2;
         var prev = P(points, 0, k, screenHeight) + shift;
         Dot(prev, r, color);
+        var prevDir = Vector2.Zero;
         for (var i = 1; i < n; i++)
         {
             var p = P(points, i, k, screenHeight) + shift;
-            if (Vector2.DistanceSquared(p, prev) < 0.01f)
+            var d = p - prev;
+            var len = d.Length();
+            if (len < 0.1f)
             {
                 continue;
             }
+            var dir = d / len;
+            // a round join only where the line turns: on gentle bends the segments' ends already meet
+            if (prevDir != Vector2.Zero && r > 1.5f && Vector2.Dot(prevDir, dir) < 0.985f)
+            {
+                Dot(prev, r, color);
+            }
             Raylib.DrawLineEx(prev, p, width, color);
-            Dot(p, r, color);
+            prevDir = dir;
             prev = p;
         }
+        Dot(prev, r, color);
     }
 
     private static void Brush(IReadOnlyList<Vector2> points, float k, float screenHeight, float width, RColor color)
@@ -118,13 +128,16 @@ public static class PenRenderer
 
     private static void Crayon(IReadOnlyList<Vector2> points, float k, float screenHeight, float width, RColor color)
     {
+        // a waxy core with three grainy lanes beside it, each broken where the wax skips
+        Polyline(points, k, screenHeight, width * 0.55f, Colors.WithAlpha(color, 0.75f), Vector2.Zero);
         var n = points.Count;
-        var lanes = 4;
-        for (var lane = 0; lane < lanes; lane++)
+        for (var lane = 0; lane < 3; lane++)
         {
-            var offset = (lane - (lanes - 1) / 2f) * width / lanes;
-            var laneColor = Colors.WithAlpha(color, 0.55f + 0.35f * Hash(lane, 7));
+            var offset = (lane - 1) * width * 0.32f;
+            var laneColor = Colors.WithAlpha(Colors.Mix(color, RColor.White, 0.12f * lane), 0.6f + 0.12f * lane);
+            var laneWidth = width * 0.3f;
             var prev = P(points, 0, k, screenHeight);
+            var prevNormal = Vector2.Zero;
             for (var i = 1; i < n; i++)
             {
                 var p = P(points, i, k, screenHeight);
@@ -135,16 +148,20 @@ public static class PenRenderer
                     continue;
                 }
                 var normal = new Vector2(-dir.Y, dir.X) / len;
-                if (Hash(i, lane) > 0.12f)
+                if (prevNormal == Vector2.Zero)
                 {
-                    var jitter = (Hash(i, lane + 11) - 0.5f) * width * 0.15f;
-                    var o = normal * (offset + jitter);
-                    Raylib.DrawLineEx(prev + o, p + o, width / lanes * 1.1f, laneColor);
+                    prevNormal = normal;
                 }
+                if (Hash(i, lane) > 0.15f)
+                {
+                    var a = prev + prevNormal * offset;
+                    var b = p + normal * offset;
+                    Raylib.DrawLineEx(a, b, laneWidth, laneColor);
+                }
+                prevNormal = normal;
                 prev = p;
             }
         }
-        Polyline(points, k, screenHeight, width * 0.45f, Colors.WithAlpha(color, 0.5f), Vector2.Zero);
     }
 
     private static void Chalk(IReadOnlyList<Vector2> points, float k, float screenHeight, float width, RColor color)

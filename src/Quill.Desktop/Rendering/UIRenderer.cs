@@ -22,10 +22,23 @@ public sealed class UIRenderer
     private bool _scissor;
     private URect _scissor_rect;
 
-    public UIRenderer(FontAtlas font)
+    /// <summary>The lowest canvas is drawn into this picture at twice the window's resolution and redrawn only when
+    /// something on it changed; each frame shows it scaled down (which also smooths its edges).</summary>
+    private RenderTexture2D _base_layer;
+    private bool _has_base_layer;
+    private ulong _base_signature;
+    private RColor _background;
+
+    public UIRenderer(FontAtlas font, RColor background)
     {
         _font = font;
+        _background = background;
     }
+
+    /// <summary>Draws every canvas directly each frame (no cached base layer).</summary>
+    public bool NoCache { get; set; }
+
+    public int BaseLayerRedraws { get; private set; }
 
     public int DrawnItems { get; private set; }
 
@@ -50,6 +63,11 @@ public sealed class UIRenderer
                 DrawLine(lines[li++]);
             }
             var entry = canvases[c];
+            if (c == 0 && li == 0 && !NoCache && entry.count > 4)
+            {
+                DrawBaseLayer(entry, items);
+                continue;
+            }
             for (var i = entry.first; i < entry.first + entry.count; i++)
             {
                 DrawItem(items[i]);
@@ -60,6 +78,114 @@ public sealed class UIRenderer
             DrawLine(lines[li++]);
         }
         SetClip(false, default);
+        var cursors = UIFrame.Cursors;
+        for (var i = 0; i < cursors.Length; i++)
+        {
+            DrawCursor(cursors[i]);
+        }
+    }
+
+    /// <summary>Size of a pen cursor in canvas units; its picture's lower-left corner is the pen's tip.</summary>
+    public const float CursorSize = 72f;
+
+    private void DrawCursor(in UICursorEntry entry)
+    {
+        if (!entry.cursor.GameObject.ActiveInHierarchy || Sprites.Get(entry.cursor.picture) is not { } sprite || !TextureCache.TryGet(sprite, out var texture))
+        {
+            return;
+        }
+        var size = CursorSize * _k;
+        var tip = new Vector2(entry.position.X * _k, _screen_h - entry.position.Y * _k);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(tip.X - size * 0.08f, tip.Y - size * 0.92f, size, size), Vector2.Zero, 0, RColor.White);
+    }
+
+    private void DrawBaseLayer(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
+    {
+        var w = Screen.Width * 2;
+        var h = Screen.Height * 2;
+        if (!_has_base_layer || _base_layer.Texture.Width != w || _base_layer.Texture.Height != h)
+        {
+            if (_has_base_layer)
+            {
+                Raylib.UnloadRenderTexture(_base_layer);
+            }
+            _base_layer = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_base_layer.Texture, TextureFilter.Bilinear);
+            _has_base_layer = true;
+            _base_signature = 0;
+        }
+        var signature = Signature(entry, items);
+        if (signature != _base_signature)
+        {
+            _base_signature = signature;
+            BaseLayerRedraws++;
+            SetClip(false, default);
+            Raylib.BeginTextureMode(_base_layer);
+            Raylib.ClearBackground(_background);
+            var k = _k;
+            var sh = _screen_h;
+            _k = k * 2;
+            _screen_h = sh * 2;
+            for (var i = entry.first; i < entry.first + entry.count; i++)
+            {
+                DrawItem(items[i]);
+            }
+            SetClip(false, default);
+            _k = k;
+            _screen_h = sh;
+            Raylib.EndTextureMode();
+        }
+        var texture = _base_layer.Texture;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RColor.White);
+    }
+
+    /// <summary>What the base layer shows, as a number: any change of an element's place, look or text changes it.</summary>
+    private ulong Signature(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
+    {
+        var hash = 14695981039346656037UL;
+        void Mix(long v) => hash = (hash ^ (ulong)v) * 1099511628211UL;
+        Mix(Screen.Width);
+        Mix(Screen.Height);
+        Mix(_font.Version);
+        for (var i = entry.first; i < entry.first + entry.count; i++)
+        {
+            ref readonly var item = ref items[i];
+            var g = item.graphic;
+            Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(g));
+            Mix((long)(item.rect.x * _k * 4));
+            Mix((long)(item.rect.y * _k * 4));
+            Mix((long)(item.rect.width * _k * 4));
+            Mix((long)(item.rect.height * _k * 4));
+            Mix((long)(item.alpha * 255));
+            Mix(item.clipped ? (long)(item.clip.x + item.clip.y * 7 + item.clip.width * 13 + item.clip.height * 17) : -1);
+            Mix(g.EffectiveColor.ToRgba32());
+            switch (g)
+            {
+                case Text text:
+                    Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text.text));
+                    Mix(text.fontSize);
+                    Mix((int)text.alignment);
+                    break;
+                case Image image:
+                    Mix(image.sprite == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(image.sprite));
+                    Mix((long)(image.FillFraction * item.rect.width * _k * 2));
+                    break;
+            }
+            if (g.GameObject.GetComponent<InputField>() is { isFocused: true })
+            {
+                Mix(1 + ((int)(Time.RealTime * 2) % 2));
+            }
+        }
+        return hash;
+    }
+
+    public void Unload()
+    {
+        if (_has_base_layer)
+        {
+            Raylib.UnloadRenderTexture(_base_layer);
+            _has_base_layer = false;
+        }
     }
 
     private void DrawLine(in UILineEntry entry)
@@ -131,12 +257,12 @@ public sealed class UIRenderer
         var radius = image.cornerRadius * item.scale.Y * _k;
         if (image.shadowOffset > 0)
         {
+            // only the strip that shows below the element is drawn (the element covers the rest)
             var o = image.shadowOffset * item.scale.Y * _k;
             var shadow = Colors.ToRaylib(image.shadowColor, item.alpha * image.color.a);
-            var soft = new Rectangle(dst.X - o * 0.25f, dst.Y + o * 0.5f, dst.Width + o * 0.5f, dst.Height + o);
-            Raylib.DrawRectangleRounded(soft, Roundness(radius + o * 0.5f, soft), CornerSegments(radius), Colors.WithAlpha(shadow, 0.5f));
-            var hard = new Rectangle(dst.X, dst.Y + o, dst.Width, dst.Height);
-            Raylib.DrawRectangleRounded(hard, Roundness(radius, hard), CornerSegments(radius), shadow);
+            var strip = MathF.Min(dst.Height, radius + o) + o;
+            var band = new Rectangle(dst.X, dst.Y + dst.Height + o - strip, dst.Width, strip);
+            Raylib.DrawRectangleRounded(band, Roundness(MathF.Min(radius, strip / 2), band), CornerSegments(radius), shadow);
         }
         var fill = image.FillFraction;
         if (image.sprite != null && TextureCache.TryGet(image.sprite, out var texture))

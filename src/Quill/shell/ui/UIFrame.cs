@@ -42,6 +42,13 @@ public struct UILineEntry
     public bool clipped;
 }
 
+/// <summary>A pen cursor to draw this frame: its picture with the pen's tip at a world position.</summary>
+public struct UICursorEntry
+{
+    public Drawing.PenCursor cursor;
+    public Vector2 position;
+}
+
 /// <summary>
 /// This frame's user interface in drawing order: the canvases sorted by layer and order, each with its graphics in
 /// tree order, and every line of the scene. Layout runs here (it also keeps the objects' local positions at their
@@ -52,6 +59,24 @@ public static class UIFrame
     private static UIDrawItem[] s_items = new UIDrawItem[256];
     private static UICanvasEntry[] s_canvases = new UICanvasEntry[8];
     private static UILineEntry[] s_lines = new UILineEntry[64];
+    private struct Nested
+    {
+        public SceneObject obj;
+        public Canvas canvas;
+        public Rect parentRect;
+        public Transform2D parentXf;
+        public Vector2 parentPivot;
+        public float alpha;
+        public Rect clip;
+        public bool clipped;
+        public bool blocks;
+        public int sequence;
+    }
+
+    private static Nested[] s_nested = new Nested[8];
+    private static int s_nested_count;
+    private static UICursorEntry[] s_cursors = new UICursorEntry[4];
+    private static int s_cursor_count;
     private static int s_item_count;
     private static int s_canvas_count;
     private static int s_line_count;
@@ -62,6 +87,9 @@ public static class UIFrame
 
     public static ReadOnlySpan<UILineEntry> Lines => s_lines.AsSpan(0, s_line_count);
 
+    /// <summary>The pen cursors shown under the finger (pictures at world positions).</summary>
+    public static ReadOnlySpan<UICursorEntry> Cursors => s_cursors.AsSpan(0, s_cursor_count);
+
     public static int BuiltFrame { get; private set; } = -1;
 
     public static void Build()
@@ -69,6 +97,8 @@ public static class UIFrame
         s_item_count = 0;
         s_canvas_count = 0;
         s_line_count = 0;
+        s_nested_count = 0;
+        s_cursor_count = 0;
         var canvasSize = UISpace.CanvasSize;
         var screenRect = new Rect(0, 0, canvasSize.X, canvasSize.Y);
         var roots = SceneRoot.Roots;
@@ -96,10 +126,31 @@ public static class UIFrame
                 canvas = canvas,
                 layer = SortingLayers.IndexOf(canvas.sortingLayerName),
                 order = canvas.sortingOrder,
-                sequence = r,
+                sequence = r * 1000,
                 first = first,
                 count = s_item_count - first,
             };
+            // canvases inside the tree draw on their own layer and order
+            for (var k = 0; k < s_nested_count; k++)
+            {
+                var n = s_nested[k];
+                if (s_canvas_count == s_canvases.Length)
+                {
+                    Array.Resize(ref s_canvases, s_canvases.Length * 2);
+                }
+                var start = s_item_count;
+                Visit(n.obj, n.parentRect, n.parentXf, n.parentPivot, n.alpha, n.clip, n.clipped, n.blocks);
+                s_canvases[s_canvas_count++] = new UICanvasEntry
+                {
+                    canvas = n.canvas,
+                    layer = SortingLayers.IndexOf(n.canvas.sortingLayerName),
+                    order = n.canvas.sortingOrder,
+                    sequence = r * 1000 + k + 1,
+                    first = start,
+                    count = s_item_count - start,
+                };
+            }
+            s_nested_count = 0;
         }
         SortCanvases();
         SortLines();
@@ -227,6 +278,10 @@ public static class UIFrame
             {
                 AddLine(line, clip, clipped);
             }
+            else if (c is Drawing.PenCursor cursor)
+            {
+                AddCursor(cursor);
+            }
         }
         if (mask)
         {
@@ -236,7 +291,29 @@ public static class UIFrame
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], rect, xf, pivot, alpha, clip, clipped, blocks);
+            var child = children[i];
+            if (child.ActiveSelf && child.GetComponent<Canvas>() is { Enabled: true } nested)
+            {
+                if (s_nested_count == s_nested.Length)
+                {
+                    Array.Resize(ref s_nested, s_nested.Length * 2);
+                }
+                s_nested[s_nested_count++] = new Nested
+                {
+                    obj = child,
+                    canvas = nested,
+                    parentRect = rect,
+                    parentXf = xf,
+                    parentPivot = pivot,
+                    alpha = alpha,
+                    clip = clip,
+                    clipped = clipped,
+                    blocks = blocks,
+                    sequence = s_nested_count,
+                };
+                continue;
+            }
+            Visit(child, rect, xf, pivot, alpha, clip, clipped, blocks);
         }
     }
 
@@ -253,12 +330,29 @@ public static class UIFrame
             {
                 AddLine(line, clip, clipped);
             }
+            else if (components[i] is Drawing.PenCursor cursor && cursor.Enabled)
+            {
+                AddCursor(cursor);
+            }
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
             VisitLinesOnly(children[i], depth + 1, clip, clipped);
         }
+    }
+
+    private static void AddCursor(Drawing.PenCursor cursor)
+    {
+        if (cursor.picture.Length == 0)
+        {
+            return;
+        }
+        if (s_cursor_count == s_cursors.Length)
+        {
+            Array.Resize(ref s_cursors, s_cursors.Length * 2);
+        }
+        s_cursors[s_cursor_count++] = new UICursorEntry { cursor = cursor, position = cursor.GameObject.WorldPosition };
     }
 
     private static void AddLine(LineRenderer line, Rect clip, bool clipped)
