@@ -407,7 +407,7 @@ def buy():
         card("card", rt((0.5, 0.5), None, (0, 0), (600, 520)), [
             icon("bag", rt((0.5, 1), None, (0, -90), (110, 110)), "Icons/bag"),
             plain("name", rt((0, 1), (1, 1), (0, -170), (-60, 70), (0.5, 1)), "", 42, INK, True),
-            node("price", rt((0.5, 1), None, (0, -280), (520, 70)), [], [
+            node("price", rt((0.5, 1), None, (0, -280), (320, 70)), [], [
                 icon("coin", rt((0, 0.5), None, (40, 0), (56, 56)), "UI/Icons/coin"),
                 plain("text", rt((0, 0), (1, 1), (40, 0), (-80, 0)), "", 34, MUTED)]),
             button("cancel", rt((0.27, 0), None, (0, 90), (250, 100)), "取消", "取消", "Cancel", "#C9C5DA", 36),
@@ -463,7 +463,7 @@ def help_view():
         card("card", rt((0.5, 0.5), None, (0, 0), (690, 1180)), [
             icon("help", rt((0.5, 1), None, (0, -80), (100, 100)), "Icons/help"),
             label("title", rt((0, 1), (1, 1), (0, -145), (-60, 70), (0.5, 1)), "玩法说明", "玩法說明", "How to play", 50, INK, True),
-            label("body", rt((0, 0), (1, 1), (0, 10), (-80, -420)), HELP_CN, HELP_TC, HELP_EN, 32, INK, False, "UpperLeft"),
+            label("body", rt((0, 0), (1, 1), (0, -30), (-80, -500)), HELP_CN, HELP_TC, HELP_EN, 32, INK, False, "UpperLeft"),
             button("close", rt((0.5, 0), None, (0, 80), (360, 110)), "返回", "返回", "Back", ORANGE, 40),
         ]),
     ])
