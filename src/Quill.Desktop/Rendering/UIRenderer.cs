@@ -128,7 +128,10 @@ public sealed class UIRenderer
             _screen_h = sh * 2;
             for (var i = entry.first; i < entry.first + entry.count; i++)
             {
-                DrawItem(items[i]);
+                if (!IsLive(items[i]))
+                {
+                    DrawItem(items[i]);
+                }
             }
             SetClip(false, default);
             _k = k;
@@ -137,7 +140,17 @@ public sealed class UIRenderer
         }
         var texture = _base_layer.Texture;
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RColor.White);
+        for (var i = entry.first; i < entry.first + entry.count; i++)
+        {
+            if (IsLive(items[i]))
+            {
+                DrawItem(items[i]);
+            }
+        }
     }
+
+    /// <summary>Bars that move every frame are drawn over the base layer instead of redrawing it.</summary>
+    private static bool IsLive(in UIDrawItem item) => item.graphic is Image { imageType: ImageType.Filled };
 
     /// <summary>What the base layer shows, as a number: any change of an element's place, look or text changes it.</summary>
     private ulong Signature(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
@@ -150,6 +163,10 @@ public sealed class UIRenderer
         for (var i = entry.first; i < entry.first + entry.count; i++)
         {
             ref readonly var item = ref items[i];
+            if (IsLive(item))
+            {
+                continue;
+            }
             var g = item.graphic;
             Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(g));
             Mix((long)(item.rect.x * _k * 4));

@@ -39,6 +39,15 @@ public sealed class PlayerViewItem : UIBehaviour, IPlayerCard
         {
             _panel = new DrawPanel(() => StrokePool.Instance.Get(IndexPen, "stroke", 1), new RectDrawArea(DrawAreaRect));
             _last_area = DrawAreaRect.WorldRect;
+            UIFrame.ClipLines(_panel.Root, DrawAreaRect);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_panel != null)
+        {
+            UIFrame.ClipLines(_panel.Root, null);
         }
     }
 

@@ -92,6 +92,23 @@ public static class UIFrame
 
     public static int BuiltFrame { get; private set; } = -1;
 
+    private static readonly Dictionary<SceneObject, RectTransform> s_line_clips = new();
+
+    static UIFrame() => Engine.Core.EngineState.Resetting += () => s_line_clips.Clear();
+
+    /// <summary>Clips the lines under <paramref name="root"/> (a panel's line objects) to a rectangle; null removes it.</summary>
+    public static void ClipLines(SceneObject root, RectTransform? area)
+    {
+        if (area == null)
+        {
+            s_line_clips.Remove(root);
+        }
+        else
+        {
+            s_line_clips[root] = area;
+        }
+    }
+
     public static void Build()
     {
         s_item_count = 0;
@@ -112,7 +129,14 @@ public static class UIFrame
             var canvas = root.GetComponent<Canvas>();
             if (canvas == null || !canvas.Enabled)
             {
-                VisitLinesOnly(root, 0, default, false);
+                if (s_line_clips.TryGetValue(root, out var area) && !area.IsDestroyed)
+                {
+                    VisitLinesOnly(root, 0, area.WorldRect, area.GameObject.ActiveInHierarchy);
+                }
+                else
+                {
+                    VisitLinesOnly(root, 0, default, false);
+                }
                 continue;
             }
             if (s_canvas_count == s_canvases.Length)
