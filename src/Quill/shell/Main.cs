@@ -63,6 +63,7 @@ public sealed class Main : Component
 
     private static void OpenFirstScreen()
     {
+        ScreensModule.Install();
         if (UserInfo.Instance.IsInCreateState)
         {
             PluginMain.Step("open notice");
