@@ -13,7 +13,9 @@ public sealed unsafe partial class X11ClickWatcher : IDisposable
     private const int GenericEvent = 35;
     private const int XI_RawButtonPress = 15;
     private const int XI_RawButtonRelease = 16;
-    private const int XIAllMasterDevices = 1;
+    private const int XIAllDevices = 0;
+
+    private static readonly bool Debug = Environment.GetEnvironmentVariable("QUILL_INPUT_DEBUG") == "1";
 
     private IntPtr _display;
     private readonly int _opcode;
@@ -59,7 +61,7 @@ public sealed unsafe partial class X11ClickWatcher : IDisposable
             var mask = stackalloc byte[4];
             mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
-            var eventMask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = mask };
+            var eventMask = new XIEventMask { deviceid = XIAllDevices, mask_len = 4, mask = mask };
             var root = XDefaultRootWindow(display);
             if (XISelectEvents(display, root, &eventMask, 1) != 0)
             {
@@ -103,6 +105,10 @@ public sealed unsafe partial class X11ClickWatcher : IDisposable
             {
                 _gap_frames = 0;
                 _synthetic++;
+                if (Debug)
+                {
+                    Console.WriteLine("a click the polls missed: reported");
+                }
                 return 1;
             }
             return 0;
@@ -127,7 +133,13 @@ public sealed unsafe partial class X11ClickWatcher : IDisposable
             var evtype = *(int*)(_event + 36);
             var data = *(byte**)(_event + 48);
             var detail = data == null ? 0 : *(int*)(data + 56);
-            if (detail == 1)
+            // each device reports once: count the physical (slave) device's event, not its master's copy
+            var fromSource = data != null && *(int*)(data + 48) == *(int*)(data + 52);
+            if (Debug)
+            {
+                Console.WriteLine($"raw button event {evtype} detail {detail} device {(data == null ? -1 : *(int*)(data + 48))} source {(data == null ? -1 : *(int*)(data + 52))} inside {pointerInside}");
+            }
+            if (detail == 1 && fromSource)
             {
                 if (evtype == XI_RawButtonPress && pointerInside)
                 {
