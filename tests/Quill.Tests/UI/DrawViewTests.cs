@@ -1,0 +1,155 @@
+using Quill.Engine.Core;
+using Quill.Engine.Input;
+using Quill.Profile;
+using Quill.Round;
+using Quill.Screens;
+using Quill.Shell;
+using Quill.Shell.Audio;
+using Quill.Shell.UI;
+using Quill.Tests.Round;
+
+namespace Quill.Tests.UI;
+
+/// <summary>The in-game screen made from its shipped template through the view manager, with a recording audio device.</summary>
+public sealed class DrawViewTests : RoundWorld
+{
+    private sealed class RecordingDevice : IAudioDevice
+    {
+        public readonly List<string> Played = new();
+
+        public bool IsReady => true;
+
+        public object? LoadClip(string path, out float lengthSeconds)
+        {
+            lengthSeconds = 0.5f;
+            return null;
+        }
+
+        public IAudioVoice CreateVoice() => new Voice(this);
+
+        public void Update()
+        {
+        }
+
+        private sealed class Voice(RecordingDevice owner) : IAudioVoice
+        {
+            public void Play(AudioClip clip, bool loop) => owner.Played.Add(clip.name);
+
+            public void Stop()
+            {
+            }
+
+            public bool IsPlaying => false;
+
+            public float Volume { get; set; } = 1;
+        }
+    }
+
+    private readonly RecordingDevice _audio = new();
+    private readonly IAudioDevice _previous = AudioBackend.Device;
+    private readonly DrawView _view;
+    private readonly UserInfo _profile;
+
+    public DrawViewTests()
+    {
+        Screen.SetSize(750, 1334);
+        AudioBackend.Device = _audio;
+        AudioClips.ClearCache();
+        _profile = LoadProfile();
+        UIRoot.EnsureCanvases();
+        UIManager.Instance.Init(false);
+        UIManager.Instance.OpenView(DrawView.Info, CloseType.All);
+        _view = UIManager.Instance.GetView<DrawView>(DrawView.Info)!;
+        Host.Step();
+    }
+
+    public override void Dispose()
+    {
+        AudioBackend.Device = _previous;
+        AudioClips.ClearCache();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_template_binds_every_part_of_the_screen()
+    {
+        Assert.NotNull(_view._obj_clear);
+        Assert.NotNull(_view._obj_skip);
+        Assert.NotNull(_view._txt_category1);
+        Assert.NotNull(_view._txt_category2);
+        Assert.NotNull(_view._img_process);
+        Assert.NotNull(_view._animator_question);
+        Assert.NotNull(_view._animator_guess!.Find("UI_Main_Answer"));
+        Assert.NotNull(_view._animator_guess.Find("UI_Main_Answer_error"));
+        Assert.Equal(2, _view.autoDrawViewList.Length);
+        Assert.NotNull(_view.userDrawView!.Panel);
+        Assert.All(_view.autoDrawViewList, card => Assert.NotNull(card._text_score));
+    }
+
+    [Fact]
+    public void With_no_skips_left_pressing_skip_only_plays_the_refusal_sound()
+    {
+        _profile.SetInt(UserAttrib.SkipCount, 0);
+        var skips = 0;
+        LogicEvent.Listen(DrawView.SkipEvent, (_, _) => skips++);
+        _view.OnClickSkip();
+        Assert.Equal(0, _profile.GetInt(UserAttrib.SkipCount));
+        Assert.Equal(0, skips);
+        Assert.Equal(["Audio/no_skip"], _audio.Played);
+
+        _profile.SetInt(UserAttrib.SkipCount, 2);
+        Assert.Equal("2", _view._txt_skip_count!.text);
+        _view.OnClickSkip();
+        Assert.Equal(1, _profile.GetInt(UserAttrib.SkipCount));
+        Assert.Equal(1, skips);
+        Assert.Equal("1", _view._txt_skip_count.text);
+    }
+
+    [Fact]
+    public void A_guess_naming_a_prompt_word_plays_the_answer_clip_and_another_one_the_error_clip_and_its_name()
+    {
+        var spoken = Path.Combine(Fixtures, ClassList.GetNameFolder());
+        Directory.CreateDirectory(spoken);
+        var other = ClassList.GetString(2);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "Audio", "ui_click.wav"), Path.Combine(spoken, other + ".wav"));
+        AudioClips.ClearCache();
+        _view.SetQuesions((0, 1));
+        Host.Step(60);
+        _audio.Played.Clear();
+
+        _view.OnDrawResult(1);
+        Assert.Equal(ClassList.GetString(1) + "?", _view._txt_class!.text);
+        Assert.Equal("UI_Main_Answer", _view._animator_guess!.CurrentClip);
+        Assert.Empty(_audio.Played);
+
+        _view.OnDrawResult(2);
+        Assert.Equal(other + "?", _view._txt_class.text);
+        Assert.Equal("UI_Main_Answer_error", _view._animator_guess.CurrentClip);
+        Assert.Equal([ClassList.GetNameFolder() + "/" + other], _audio.Played);
+    }
+
+    [Fact]
+    public void A_card_without_a_name_text_still_shows_the_score_and_the_marks()
+    {
+        var card = _view.autoDrawViewList[0];
+        card._text_name = null;
+        card.SetWin(true, 4);
+        Assert.Equal("4", card._text_score!.text);
+        Assert.True(card._obj_win_animator!.ActiveSelf);
+        card.ShowDead(true);
+        Assert.True(card._obj_animator_dead!.ActiveSelf);
+        card.ShowTop(true);
+        Assert.True(card._topIcon!.ActiveSelf);
+        card.SetWin(false, 4);
+        Assert.False(card._obj_win_animator.ActiveSelf);
+    }
+
+    [Fact]
+    public void Clear_asks_the_human_player_to_clear_and_announces_it()
+    {
+        var cleared = 0;
+        LogicEvent.Listen(DrawView.ClearEvent, (_, _) => cleared++);
+        _view.OnClickClear();
+        Assert.Equal(1, cleared);
+    }
+}
