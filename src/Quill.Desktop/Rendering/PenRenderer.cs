@@ -24,6 +24,13 @@ public static class PenRenderer
         }
         var color = Colors.FromRgba(line.color);
         var w = MathF.Max(1f, line.width * pixelsPerUnit);
+        Triangles.Begin();
+        DrawStyle(line, points, pixelsPerUnit, screenHeight, color, w);
+        Triangles.End();
+    }
+
+    private static void DrawStyle(LineRenderer line, IReadOnlyList<Vector2> points, float pixelsPerUnit, float screenHeight, RColor color, float w)
+    {
         switch (line.style)
         {
             case "marker":
@@ -61,9 +68,7 @@ public static class PenRenderer
         return new Vector2(p.X * k, screenHeight - p.Y * k);
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius * 1.2f), 6, 28);
-
-    private static void Dot(Vector2 c, float radius, RColor color) => Raylib.DrawCircleSector(c, radius, 0, 360, Segments(radius), color);
+    private static void Dot(Vector2 c, float radius, RColor color) => Triangles.Disc(c, radius, color);
 
     public static void Polyline(IReadOnlyList<Vector2> points, float k, float screenHeight, float width, RColor color, Vector2 shift)
     {
@@ -87,7 +92,7 @@ public static class PenRenderer
             {
                 Dot(prev, r, color);
             }
-            Raylib.DrawLineEx(prev, p, width, color);
+            Triangles.Segment(prev, p, width, color);
             prevDir = dir;
             prev = p;
         }
@@ -112,7 +117,7 @@ public static class PenRenderer
             var target = width * Math.Clamp(1.25f - d / (width * 3f), 0.45f, 1.15f);
             var taper = MathF.Min(1, MathF.Min(i, n - 1 - i) / 4f + 0.35f);
             var next = current + (target * taper - current) * 0.35f;
-            Raylib.DrawLineEx(prev, p, (current + next) / 2, color);
+            Triangles.Segment(prev, p, current, next, color);
             Dot(p, next / 2, color);
             current = next;
             prev = p;
@@ -156,7 +161,7 @@ public static class PenRenderer
                 {
                     var a = prev + prevNormal * offset;
                     var b = p + normal * offset;
-                    Raylib.DrawLineEx(a, b, laneWidth, laneColor);
+                    Triangles.Segment(a, b, laneWidth, laneColor);
                 }
                 prevNormal = normal;
                 prev = p;
@@ -178,7 +183,7 @@ public static class PenRenderer
             {
                 var t = (d + Hash(i * 13 + d, 3)) / dots;
                 var c = prev + (p - prev) * t + new Vector2(Hash(i * 7 + d, 5) - 0.5f, Hash(i * 5 + d, 9) - 0.5f) * width * 0.8f;
-                Raylib.DrawCircleSector(c, width * (0.12f + 0.1f * Hash(i + d, 1)), 0, 360, 6, Colors.Mix(color, RColor.White, 0.35f));
+                Triangles.Disc(c, width * (0.12f + 0.1f * Hash(i + d, 1)), Colors.Mix(color, RColor.White, 0.35f));
             }
             prev = p;
         }
@@ -201,7 +206,7 @@ public static class PenRenderer
             }
             travelled += d / k;
             var c = Colors.Hue(travelled / 260f);
-            Raylib.DrawLineEx(prev, p, width, c);
+            Triangles.Segment(prev, p, width, c);
             Dot(p, r, c);
             prev = p;
         }
