@@ -33,7 +33,15 @@ public static class GameLauncher
         bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => window.Moments.Reach("game_init", window.RunTime));
         bus.AddEventListener(DrawLogic.GameStartingEvent, (_, _) => window.Moments.Reach("game_start", window.RunTime));
         bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => window.Moments.Reach("game_end", window.RunTime));
-        bus.AddEventListener(DrawLogic.DrawRightEvent, (_, _) => window.Moments.Reach("first_right", window.RunTime));
+        bus.AddEventListener(DrawLogic.DrawRightEvent, (data, _) =>
+        {
+            window.Moments.Reach("first_right", window.RunTime);
+            if (data is UserPlayer)
+            {
+                // the human player's picture was recognised: it is still on the panel for a moment
+                window.Moments.Reach("human_right", window.RunTime);
+            }
+        });
     }
 
     public static void StartGame(DrawType type, bool demo)

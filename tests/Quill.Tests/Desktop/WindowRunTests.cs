@@ -77,7 +77,7 @@ public sealed class WindowRunTests
         {
             var (exit, stdout, stderr) = Run(dll!, TimeSpan.FromMinutes(5),
                 "--play", "time", "--demo", "--no-audio", "--until", "results", "--size", "540x960",
-                "--shot", "game_start+25", "--shots-dir", shots, "--stats", Path.Combine(shots, "stats.json"));
+                "--shot", "human_right+0.1", "--shots-dir", shots, "--stats", Path.Combine(shots, "stats.json"));
             _output.WriteLine(stdout);
             Assert.True(exit == 0, $"exit {exit}: {stderr}");
             var scores = stdout.Split('\n').Where(l => l.StartsWith("score: ", StringComparison.Ordinal))
@@ -86,12 +86,13 @@ public sealed class WindowRunTests
             Assert.True(scores.Single(s => s.kind == "human").score > 0, stdout);
             Assert.True(scores.Where(s => s.kind == "robot").Sum(s => s.score) > 0, stdout);
 
+            _output.WriteLine(File.ReadAllText(Path.Combine(shots, "stats.json")));
             var shot = Directory.GetFiles(shots, "*.png").Single();
             var png = PngPixels.Read(shot);
             Assert.Equal((540, 960), (png.Width, png.Height));
             // prompt words: dark text on the white prompt card at the top
             Assert.True(CountDark(png, 20, 40, 520, 125) > 200, "no prompt words on the prompt card");
-            // strokes on the human player's card (its drawing area, below its header)
+            // strokes on the human player's card (its drawing area, below its header), just after it was recognised
             Assert.True(CountDark(png, 30, 490, 510, 740) > 150, "no strokes on the player's card");
         }
         finally
