@@ -4,4 +4,4 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 bash scripts/setup.sh
-exec dotnet run --project src/Quill.Host -c Release -- "$@"
+exec dotnet run --project src/Quill.Desktop -c Release -- "$@"

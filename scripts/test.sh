@@ -17,5 +17,8 @@ else
     dotnet test Quill.slnx --no-build -c Release --nologo
 fi
 
+# Scripted sessions in the real window (under Xvfb without a display), with screenshots of every screen.
+bash tests/Quill.Tests/Screens/Scripts/run_window_scripts.sh
+
 # Recognition must not fall more than 2 points below the recorded figures (all 9,570 drawings, cross-fitted).
 dotnet tools/Quill.Data/bin/Release/net10.0/Quill.Data.dll eval --baseline tools/Quill.Data/eval-baseline.json

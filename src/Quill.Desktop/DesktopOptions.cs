@@ -36,6 +36,9 @@ public sealed class DesktopOptions
 
     public bool NoAudio { get; private set; }
 
+    /// <summary>A file of scripted player actions (click, type, wait ...) played after start-up.</summary>
+    public string? Script { get; private set; }
+
     /// <summary>Without multisampling (faster on software rendering; edges less smooth).</summary>
     public bool NoMsaa { get; private set; }
 
@@ -61,6 +64,9 @@ public sealed class DesktopOptions
           --template NAME         show a user-interface template on the main canvas
           --pen-pictures DIR      draw the pens' shop icons and cursors into DIR and exit
           --no-audio              do not open the sound device
+          --script FILE           play scripted player actions (click, type, wait ...) from FILE
+          --language zh-CN|zh-TW|en  interface language (default: the desktop's; also QUILL_LANGUAGE)
+          --headless              no window: run the start-up sequence and report its steps
           --no-msaa               no multisampling (smoother frame times on software rendering)
           --no-cache              redraw the whole interface every frame (for comparisons)
         """;
@@ -118,6 +124,9 @@ public sealed class DesktopOptions
                     break;
                 case "--no-audio":
                     o.NoAudio = true;
+                    break;
+                case "--script":
+                    o.Script = Next();
                     break;
                 case "--no-msaa":
                     o.NoMsaa = true;

@@ -29,6 +29,11 @@ public static class GameLauncher
             ReportScores();
         };
         GameBootstrap.CreateFirstScene();
+        Monetisation.SharePlatform.Current = new DesktopSharePlatform();
+        if (options.Script != null)
+        {
+            ScriptedActions.Run(options.Script, moment => window.Moments.Reach(moment, window.RunTime));
+        }
         var bus = LogicEvent.GetInstance()!;
         bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => window.Moments.Reach("game_init", window.RunTime));
         bus.AddEventListener(DrawLogic.GameStartingEvent, (_, _) => window.Moments.Reach("game_start", window.RunTime));
