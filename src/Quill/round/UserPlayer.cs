@@ -336,6 +336,7 @@ public sealed class UserPlayer : BasePlayer
         if (!_destroyed)
         {
             _control?.StopWrting();
+            SetWritingObjectVisible(false, Vector2.Zero);
         }
     }
 
