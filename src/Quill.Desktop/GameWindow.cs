@@ -3,6 +3,7 @@ using Quill.Desktop.Rendering;
 using Quill.Engine.Input;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
+using Quill.Screens;
 using Quill.Shell.UI;
 using Raylib_cs;
 
@@ -45,6 +46,7 @@ public sealed class GameWindow : IDisposable
         _input = new DesktopInput(watchRawClicks: true);
         _pending_shots = new List<string>(options.Shots);
         Application.UrlOpener = UrlOpener.Open;
+        SheetCapture.Renderer = new SheetRenderer(_renderer);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
@@ -161,6 +163,7 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        SheetCapture.Renderer = null;
         _input.Dispose();
         _renderer.Unload();
         _font.Dispose();

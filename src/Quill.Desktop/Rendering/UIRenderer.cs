@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quill.Engine.Core;
 using Quill.Engine.Input;
+using Quill.Engine.Scene;
 using Quill.Shell.UI;
 using Raylib_cs;
 using Image = Quill.Shell.UI.Image;
@@ -82,6 +83,74 @@ public sealed class UIRenderer
         for (var i = 0; i < cursors.Length; i++)
         {
             DrawCursor(cursors[i]);
+        }
+    }
+
+    /// <summary>The colour behind the interface.</summary>
+    public RColor Background => _background;
+
+    /// <summary>
+    /// Draws, into the current target, only this frame's graphics and lines whose object <paramref name="belongs"/>
+    /// (in the frame's drawing order, without any clip), mapping the world rectangle <paramref name="area"/> onto
+    /// <paramref name="width"/> × <paramref name="height"/> pixels. Call after <see cref="UIFrame.Build"/>.
+    /// </summary>
+    public void DrawPart(Func<SceneObject, bool> belongs, URect area, int width, int height)
+    {
+        var k = _k;
+        var sh = _screen_h;
+        _font.Flush();
+        SetClip(false, default);
+        // x and the flip of y use one scale (that of the width); the height may stretch it
+        _k = width / area.width;
+        _screen_h = area.yMax * _k;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(1, height / (area.height * _k), 1);
+        Rlgl.Translatef(-area.x * _k, 0, 0);
+        try
+        {
+            var canvases = UIFrame.Canvases;
+            var lines = UIFrame.Lines;
+            var items = UIFrame.Items;
+            var li = 0;
+            for (var c = 0; c < canvases.Length; c++)
+            {
+                for (; li < lines.Length && !UIFrame.CanvasBeforeLine(canvases[c], lines[li]); li++)
+                {
+                    DrawPartLine(lines[li], belongs);
+                }
+                var entry = canvases[c];
+                for (var i = entry.first; i < entry.first + entry.count; i++)
+                {
+                    if (!items[i].graphic.IsDestroyed && belongs(items[i].graphic.GameObject))
+                    {
+                        var item = items[i];
+                        item.clipped = false;
+                        DrawItem(item);
+                    }
+                }
+            }
+            for (; li < lines.Length; li++)
+            {
+                DrawPartLine(lines[li], belongs);
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+            _k = k;
+            _screen_h = sh;
+        }
+    }
+
+    private void DrawPartLine(in UILineEntry entry, Func<SceneObject, bool> belongs)
+    {
+        if (!entry.line.IsDestroyed && belongs(entry.line.GameObject))
+        {
+            var line = entry;
+            line.clipped = false;
+            DrawLine(line);
         }
     }
 

@@ -96,7 +96,10 @@ public sealed class ShareMapItem : Component
     }
 
     // the pens' lines are not clipped by the scroll viewport: a cell draws its sketch only while wholly inside it
-    protected override void LateUpdate()
+    protected override void LateUpdate() => ShowSketchWhenVisible();
+
+    /// <summary>Shows the sketch while the cell is inside the viewport, or always while <see cref="ShowAll"/> is set.</summary>
+    public void ShowSketchWhenVisible()
     {
         if (_item == null || _picture == null || _pic_rect == null)
         {
@@ -369,6 +372,11 @@ public sealed class ShareMapView : BaseView
         ShareMapItem.ShowAll = true;
         try
         {
+            // the cells outside the viewport get their sketches now, not at the end of this frame
+            foreach (var cell in _lst_item)
+            {
+                cell.ShowSketchWhenVisible();
+            }
             Directory.CreateDirectory(folder);
             UIFrame.Build();
             return renderer.RenderToPng(GameObject, _combine, width, height, path);
