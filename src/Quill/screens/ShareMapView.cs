@@ -379,7 +379,8 @@ public sealed class ShareMapView : BaseView
             }
             Directory.CreateDirectory(folder);
             UIFrame.Build();
-            return renderer.RenderToPng(GameObject, _combine, width, height, path);
+            // the sheet's content only: the view's buttons would otherwise be drawn over the pictures
+            return renderer.RenderToPng(_combine.GameObject, _combine, width, height, path);
         }
         catch (Exception e)
         {
