@@ -186,7 +186,8 @@ public sealed class ShareMapView : BaseView
     public const float CellWidth = 330f;
     public const float CellHeight = 380f;
     public const float CellGap = 24f;
-    public const float HeaderHeight = 0f;
+    /// <summary>Room above the cells for the QR code and its caption while the picture is made.</summary>
+    public const float QrHeaderHeight = 200f;
 
     public ShareMapItem? _template_item;
     public List<ShareMapItem> _lst_item = new();
@@ -291,6 +292,8 @@ public sealed class ShareMapView : BaseView
     private static DataSetItem Copy(DataSetItem item) =>
         new(item.strokes.Select(s => new StrokeItem((StrokeItemPoint[])(s.points ?? []).Clone())).ToArray());
 
+    private float HeaderHeight => _image != null && _image.GameObject.ActiveSelf ? QrHeaderHeight : 0f;
+
     private void LayoutCells()
     {
         for (var i = 0; i < _count; i++)
@@ -332,6 +335,7 @@ public sealed class ShareMapView : BaseView
     public void CaptureScreenAndShare(Component runner, SceneObject? objLogo)
     {
         objLogo?.SetActive(true);
+        LayoutCells();
         var canvasHeight = UISpace.CanvasSize.Y;
         var sheetHeight = _combine?.WorldRect.height ?? canvasHeight;
         var height = (int)Math.Max(Screen.Height, sheetHeight * Screen.Height / Math.Max(1f, canvasHeight));
@@ -396,6 +400,7 @@ public sealed class ShareMapView : BaseView
     private void CompleteCapture(SceneObject? objLogo, bool saved)
     {
         objLogo?.SetActive(false);
+        LayoutCells();
         var path = LastCapturePath ?? "";
         if (!saved || !File.Exists(path))
         {
