@@ -107,6 +107,8 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         _version++;
     }
 
+    private static bool IsBlank(int c) => c < 0x10000 && char.IsWhiteSpace((char)c);
+
     /// <summary>Latin letters, digits and punctuation (not the full-width forms) come from the Latin face.</summary>
     public static bool IsLatin(int c) => c < 0x0250 || (c >= 0x2010 && c <= 0x2027);
 
@@ -127,7 +129,10 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         {
             var info = font.Glyphs[i];
             var rec = font.Recs[i];
-            if (!(rec.Width >= 0 && rec.Width < 4096 && rec.Height >= 0 && rec.Height < 4096 && rec.X >= 0 && rec.Y >= 0))
+            // raylib stops packing when its atlas is full ("Failed to package character"): the glyphs after that
+            // keep their pictures but get an empty place, and would draw a corner of the page instead
+            var notPacked = (rec.Width <= 0 || rec.Height <= 0) && !IsBlank(codepoints[i]);
+            if (notPacked || !(rec.Width >= 0 && rec.Width < 4096 && rec.Height >= 0 && rec.Height < 4096 && rec.X >= 0 && rec.Y >= 0))
             {
                 // the atlas ran out of room for this glyph: it goes on a page of its own below
                 (unpacked ??= new List<int>()).Add(codepoints[i]);
