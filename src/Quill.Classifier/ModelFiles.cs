@@ -48,7 +48,7 @@ public static class ModelFiles
     {
         using var w = OpenWriter(path);
         w.Write(p.Prior.ClassCount);
-        WriteArray(w, AspectGrid.Aspects);
+        WriteArray(w, ProportionGrid.Aspects);
         w.Write(p.JumpThreshold);
         var j = p.JumpScorer;
         WriteArray(w, j.Mean);
@@ -57,7 +57,7 @@ public static class ModelFiles
         WriteArray(w, j.HiddenBias);
         WriteArray(w, j.OutputWeights);
         w.Write(j.OutputBias);
-        var a = p.AspectRegressor;
+        var a = p.ProportionRegressor;
         WriteArray(w, a.Mean);
         WriteArray(w, a.Scale);
         WriteArray(w, a.Coefficients);
@@ -72,14 +72,14 @@ public static class ModelFiles
         var r = new SpanReader(ReadChecked(path));
         var classCount = r.Int();
         var grid = r.Floats();
-        if (grid.Length != AspectGrid.Count || grid.Zip(AspectGrid.Aspects).Any(p => MathF.Abs(p.First - p.Second) > 1e-5f))
+        if (grid.Length != ProportionGrid.Count || grid.Zip(ProportionGrid.Aspects).Any(p => MathF.Abs(p.First - p.Second) > 1e-5f))
         {
             throw new InvalidDataException($"{path}: fitted for other aspect hypotheses ({string.Join(", ", grid)}); rebuild the data folder");
         }
         var threshold = r.Float();
         var jump = new JumpScorer(r.Floats(), r.Floats(), r.Floats(), r.Floats(), r.Floats(), r.Float());
-        var aspect = new AspectRegressor(r.Floats(), r.Floats(), r.Floats(), r.Float(), r.Float());
-        var prior = new ClassAspectPrior(r.Floats(), r.Floats());
+        var aspect = new ProportionRegressor(r.Floats(), r.Floats(), r.Floats(), r.Float(), r.Float());
+        var prior = new ClassProportionPrior(r.Floats(), r.Floats());
         r.End(path);
         if (prior.ClassCount != classCount)
         {

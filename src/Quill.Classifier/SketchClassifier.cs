@@ -17,8 +17,8 @@ public sealed class SketchClassifier
     private readonly RequestDecoder _decoder = new();
     private readonly float[] _image = new float[SketchNetwork.PixelCount];
     private readonly float[] _probabilities;
-    private readonly float[] _entropies = new float[AspectGrid.Count];
-    private readonly float[] _aspectFeatures = new float[AspectFeatures.Count];
+    private readonly float[] _entropies = new float[ProportionGrid.Count];
+    private readonly float[] _aspectFeatures = new float[ProportionFeatures.Count];
     private float[] _segmentFeatures = new float[1024 * SegmentFeatures.Count];
     private float[] _jump = new float[1024];
     private float[] _scratchA = new float[1024];
@@ -29,7 +29,7 @@ public sealed class SketchClassifier
     {
         _network = network;
         _runner = new NetworkRunner(network);
-        _probabilities = new float[AspectGrid.Count * network.ClassCount];
+        _probabilities = new float[ProportionGrid.Count * network.ClassCount];
     }
 
     public int ClassCount => _network.ClassCount;
@@ -53,9 +53,9 @@ public sealed class SketchClassifier
     /// <summary>The aspect features of the last analysed request (needs the class mean log aspects).</summary>
     public ReadOnlySpan<float> ComputeAspectFeatures(ReadOnlySpan<float> classMeanLogAspect)
     {
-        AspectFeatures.ComputeGeometric(_decoder.X, _decoder.Y, Drawn, _decoder.ExtentX, _decoder.ExtentY, _aspectFeatures);
-        AspectFeatures.ComputeFromHypotheses(_probabilities, ClassCount, _entropies, classMeanLogAspect,
-            _aspectFeatures.AsSpan(AspectFeatures.GeometricCount));
+        ProportionFeatures.ComputeGeometric(_decoder.X, _decoder.Y, Drawn, _decoder.ExtentX, _decoder.ExtentY, _aspectFeatures);
+        ProportionFeatures.ComputeFromHypotheses(_probabilities, ClassCount, _entropies, classMeanLogAspect,
+            _aspectFeatures.AsSpan(ProportionFeatures.GeometricCount));
         return _aspectFeatures;
     }
 
@@ -64,8 +64,8 @@ public sealed class SketchClassifier
     {
         Analyse(values, decoding.JumpScorer, decoding.JumpThreshold);
         var features = ComputeAspectFeatures(decoding.Prior.MeanLogAspect);
-        var mu = decoding.AspectRegressor.Predict(features);
-        HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, decoding.AspectRegressor.Sigma, scores,
+        var mu = decoding.ProportionRegressor.Predict(features);
+        HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, decoding.ProportionRegressor.Sigma, scores,
             EntropyWeight);
     }
 
@@ -92,7 +92,7 @@ public sealed class SketchClassifier
             _drawn[i] = _jump[i] <= jumpThreshold;
         }
 
-        for (var k = 0; k < AspectGrid.Count; k++)
+        for (var k = 0; k < ProportionGrid.Count; k++)
         {
             Rasterise(k);
             var p = _probabilities.AsSpan(k * ClassCount, ClassCount);
@@ -105,7 +105,7 @@ public sealed class SketchClassifier
     private void Rasterise(int k)
     {
         _rasterizer.Clear();
-        var (spanX, spanY) = AspectGrid.BoxSpan(k);
+        var (spanX, spanY) = ProportionGrid.BoxSpan(k);
         var x = _decoder.X;
         var y = _decoder.Y;
         var ex = _decoder.ExtentX;
@@ -115,8 +115,8 @@ public sealed class SketchClassifier
         {
             if (_drawn[i])
             {
-                _rasterizer.AddSegment(AspectGrid.Map(x[i], ex, spanX), AspectGrid.Map(y[i], ey, spanY),
-                    AspectGrid.Map(x[i + 1], ex, spanX), AspectGrid.Map(y[i + 1], ey, spanY));
+                _rasterizer.AddSegment(ProportionGrid.Map(x[i], ex, spanX), ProportionGrid.Map(y[i], ey, spanY),
+                    ProportionGrid.Map(x[i + 1], ex, spanX), ProportionGrid.Map(y[i + 1], ey, spanY));
             }
         }
         if (DrawIsolatedPoints)
@@ -125,16 +125,16 @@ public sealed class SketchClassifier
             {
                 if ((i == 0 || !_drawn[i - 1]) && (i == n || !_drawn[i]) && n > 0)
                 {
-                    var px = AspectGrid.Map(x[i], ex, spanX);
-                    var py = AspectGrid.Map(y[i], ey, spanY);
+                    var px = ProportionGrid.Map(x[i], ex, spanX);
+                    var py = ProportionGrid.Map(y[i], ey, spanY);
                     _rasterizer.AddSegment(px, py, px, py);
                 }
             }
         }
         if (n == 0 && _decoder.PointCount > 0)
         {
-            var cx = AspectGrid.Map(x[0], ex, spanX);
-            var cy = AspectGrid.Map(y[0], ey, spanY);
+            var cx = ProportionGrid.Map(x[0], ex, spanX);
+            var cy = ProportionGrid.Map(y[0], ey, spanY);
             _rasterizer.AddSegment(cx, cy, cx, cy);
         }
         _rasterizer.WriteImage(_image);

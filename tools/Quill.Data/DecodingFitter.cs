@@ -40,7 +40,7 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
     public DecodingParameters Fit(IReadOnlyList<RawSketch> training)
     {
         var clock = Stopwatch.StartNew();
-        var prior = ClassAspectPrior.Fit(network.ClassCount, training.Select(s => (s.ClassIndex, s.LogAspect())));
+        var prior = ClassProportionPrior.Fit(network.ClassCount, training.Select(s => (s.ClassIndex, s.LogAspect())));
 
         var (inputs, labels) = SegmentTable(training, options.PartialDrawings, options.PartialEvery);
         log?.WriteLine($"  segment table: {clock.Elapsed.TotalSeconds:F1} s");
@@ -48,7 +48,7 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var auc = JumpTrainer.Auc(ScoreRows(jump, inputs, labels.Length), labels);
         log?.WriteLine($"  jump scorer: {labels.Length} segments ({labels.Count(l => l != 0)} jumps), in-sample AUC {auc:F3}, {clock.Elapsed.TotalSeconds:F1} s");
 
-        var d = AspectFeatures.Count;
+        var d = ProportionFeatures.Count;
         var step = (training.Count + options.MaxAspectDrawings - 1) / options.MaxAspectDrawings;
         var aspectSet = training.Where((_, i) => i % step == 0).ToArray();
         var rows = new float[aspectSet.Length * d];
@@ -66,7 +66,7 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var ridge = RidgeRegression.Solve(rows, targets, d, options.RidgeLambda);
         log?.WriteLine($"  aspect regression on {aspectSet.Length} drawings: R² {ridge.RSquared:F2}, RMSE {ridge.Rmse:F3} in sample, {clock.Elapsed.TotalSeconds:F1} s");
 
-        var aspect = new AspectRegressor(ridge.Mean, ridge.Scale, ridge.Coefficients, ridge.Intercept, ridge.Rmse);
+        var aspect = new ProportionRegressor(ridge.Mean, ridge.Scale, ridge.Coefficients, ridge.Intercept, ridge.Rmse);
         LastReport = new Report(labels.Length, auc, ridge.RSquared, ridge.Rmse, clock.Elapsed);
         return new DecodingParameters(jump, aspect, prior, options.JumpThreshold);
     }

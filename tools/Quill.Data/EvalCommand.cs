@@ -66,9 +66,9 @@ public static class EvalCommand
             var decoding = fitter.Fit(training);
             if (sigmaScale != 1f)
             {
-                var a = decoding.AspectRegressor;
+                var a = decoding.ProportionRegressor;
                 decoding = new Quill.Classifier.Decoding.DecodingParameters(decoding.JumpScorer,
-                    new Quill.Classifier.Decoding.AspectRegressor(a.Mean, a.Scale, a.Coefficients, a.Intercept, a.Sigma * sigmaScale),
+                    new Quill.Classifier.Decoding.ProportionRegressor(a.Mean, a.Scale, a.Coefficients, a.Intercept, a.Sigma * sigmaScale),
                     decoding.Prior, decoding.JumpThreshold);
             }
             var (inputs, labels) = DecodingFitter.SegmentTable(testing, partialDrawings: false);

@@ -6,16 +6,16 @@ public sealed class DecodingParameters
     public const float DefaultJumpThreshold = 0.5f;
 
     public JumpScorer JumpScorer { get; }
-    public AspectRegressor AspectRegressor { get; }
-    public ClassAspectPrior Prior { get; }
+    public ProportionRegressor ProportionRegressor { get; }
+    public ClassProportionPrior Prior { get; }
 
     /// <summary>Segments scored above this are taken for pen-up jumps and not drawn.</summary>
     public float JumpThreshold { get; }
 
-    public DecodingParameters(JumpScorer jumpScorer, AspectRegressor aspectRegressor, ClassAspectPrior prior, float jumpThreshold = DefaultJumpThreshold)
+    public DecodingParameters(JumpScorer jumpScorer, ProportionRegressor aspectRegressor, ClassProportionPrior prior, float jumpThreshold = DefaultJumpThreshold)
     {
         JumpScorer = jumpScorer;
-        AspectRegressor = aspectRegressor;
+        ProportionRegressor = aspectRegressor;
         Prior = prior;
         JumpThreshold = jumpThreshold;
     }

@@ -8,13 +8,13 @@ namespace Quill.Classifier.Decoding;
 public static class HypothesisCombiner
 {
     public static void Combine(ReadOnlySpan<float> probabilities, ReadOnlySpan<float> entropies, int classCount,
-        ClassAspectPrior prior, float mu, float sigma, Span<float> scores, float entropyWeight = 1f)
+        ClassProportionPrior prior, float mu, float sigma, Span<float> scores, float entropyWeight = 1f)
     {
-        var k = AspectGrid.Count;
+        var k = ProportionGrid.Count;
         Span<float> weights = stackalloc float[k];
         for (var h = 0; h < k; h++)
         {
-            var d = AspectGrid.LogAspects[h] - mu;
+            var d = ProportionGrid.LogAspects[h] - mu;
             weights[h] = MathF.Exp(-entropyWeight * entropies[h]) * MathF.Exp(-d * d / (2f * sigma * sigma));
         }
         var table = prior.Table;
@@ -36,7 +36,7 @@ public static class HypothesisCombiner
     /// <summary>The plain mean of the hypotheses (used before any part is fitted).</summary>
     public static void Mean(ReadOnlySpan<float> probabilities, int classCount, Span<float> scores)
     {
-        var k = AspectGrid.Count;
+        var k = ProportionGrid.Count;
         for (var c = 0; c < classCount; c++)
         {
             var s = 0f;

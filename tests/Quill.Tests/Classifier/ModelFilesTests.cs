@@ -17,8 +17,8 @@ public sealed class ModelFilesTests : IDisposable
         ModelFiles.WriteDecoding(path, original);
         var read = ModelFiles.ReadDecoding(path);
         Assert.Equal(original.JumpScorer.HiddenWeights, read.JumpScorer.HiddenWeights);
-        Assert.Equal(original.AspectRegressor.Coefficients, read.AspectRegressor.Coefficients);
-        Assert.Equal(original.AspectRegressor.Sigma, read.AspectRegressor.Sigma);
+        Assert.Equal(original.ProportionRegressor.Coefficients, read.ProportionRegressor.Coefficients);
+        Assert.Equal(original.ProportionRegressor.Sigma, read.ProportionRegressor.Sigma);
         Assert.Equal(original.Prior.Table, read.Prior.Table);
         Assert.Equal(original.JumpThreshold, read.JumpThreshold);
     }

@@ -50,8 +50,8 @@ public sealed class RequestDecoderTests
         var decoder = new RequestDecoder();
         decoder.Decode([0f, 1f, 0f]);
         Assert.Equal(0f, decoder.ExtentX);
-        Assert.Equal(14f, AspectGrid.Map(decoder.X[1], decoder.ExtentX, 23.5f));
-        Assert.Equal(14f + 0.5f * 23.5f, AspectGrid.Map(decoder.Y[1], decoder.ExtentY, 23.5f));
+        Assert.Equal(14f, ProportionGrid.Map(decoder.X[1], decoder.ExtentX, 23.5f));
+        Assert.Equal(14f + 0.5f * 23.5f, ProportionGrid.Map(decoder.Y[1], decoder.ExtentY, 23.5f));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 namespace Quill.Classifier.Decoding;
 
-/// <summary>A ridge regression of the drawing's log aspect ratio on standardised <see cref="AspectFeatures"/>.</summary>
-public sealed class AspectRegressor
+/// <summary>A ridge regression of the drawing's log aspect ratio on standardised <see cref="ProportionFeatures"/>.</summary>
+public sealed class ProportionRegressor
 {
     public float[] Mean { get; }
     public float[] Scale { get; }
@@ -11,11 +11,11 @@ public sealed class AspectRegressor
     /// <summary>Spread of the log aspect around the estimate (the width of the aspect weight).</summary>
     public float Sigma { get; }
 
-    public AspectRegressor(float[] mean, float[] scale, float[] coefficients, float intercept, float sigma)
+    public ProportionRegressor(float[] mean, float[] scale, float[] coefficients, float intercept, float sigma)
     {
-        if (mean.Length != AspectFeatures.Count || scale.Length != mean.Length || coefficients.Length != mean.Length)
+        if (mean.Length != ProportionFeatures.Count || scale.Length != mean.Length || coefficients.Length != mean.Length)
         {
-            throw new InvalidDataException($"the aspect regressor needs {AspectFeatures.Count} features");
+            throw new InvalidDataException($"the aspect regressor needs {ProportionFeatures.Count} features");
         }
         if (!(sigma > 0f))
         {

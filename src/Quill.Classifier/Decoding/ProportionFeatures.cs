@@ -5,10 +5,10 @@ namespace Quill.Classifier.Decoding;
 /// (<see cref="GeometricCount"/> values), the aspect the classes the network suspects usually have, and how sure the
 /// network is under each aspect hypothesis (entropy and log of the top probability).
 /// </summary>
-public static class AspectFeatures
+public static class ProportionFeatures
 {
     public const int GeometricCount = 14;
-    public static int Count => GeometricCount + 1 + 2 * AspectGrid.Count;
+    public static int Count => GeometricCount + 1 + 2 * ProportionGrid.Count;
 
     /// <summary>The geometric part, from the decoded polyline and which segments are drawn.</summary>
     public static void ComputeGeometric(ReadOnlySpan<float> x, ReadOnlySpan<float> y, ReadOnlySpan<bool> drawn, float extentX, float extentY, Span<float> f)
@@ -80,7 +80,7 @@ public static class AspectFeatures
     public static void ComputeFromHypotheses(ReadOnlySpan<float> probabilities, int classCount, ReadOnlySpan<float> entropies,
         ReadOnlySpan<float> classMeanLogAspect, Span<float> f)
     {
-        var k = AspectGrid.Count;
+        var k = ProportionGrid.Count;
         double expected = 0;
         for (var h = 0; h < k; h++)
         {

@@ -5,7 +5,7 @@ namespace Quill.Classifier.Decoding;
 /// for each of them. The request stretches both axes to 0..1, so the true shape is unknown; each hypothesis restores
 /// one shape, and the combiner weighs them.
 /// </summary>
-public static class AspectGrid
+public static class ProportionGrid
 {
     /// <summary>Ratio between neighbouring hypotheses; measured best among √2, 1.3, 1.5, 1.6 and 1.75.</summary>
     public const float Step = 1.5f;

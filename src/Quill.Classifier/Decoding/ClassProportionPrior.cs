@@ -1,10 +1,10 @@
 namespace Quill.Classifier.Decoding;
 
 /// <summary>
-/// How likely each class is to be drawn under each aspect of the <see cref="AspectGrid"/> (rows sum to 1), and the mean
+/// How likely each class is to be drawn under each aspect of the <see cref="ProportionGrid"/> (rows sum to 1), and the mean
 /// log aspect of each class, both from the training drawings' true shapes.
 /// </summary>
-public sealed class ClassAspectPrior
+public sealed class ClassProportionPrior
 {
     public const float KernelSigma = 0.4f;
     public const float CellPseudoCount = 2f;
@@ -14,9 +14,9 @@ public sealed class ClassAspectPrior
     public float[] MeanLogAspect { get; }
     public int ClassCount => MeanLogAspect.Length;
 
-    public ClassAspectPrior(float[] table, float[] meanLogAspect)
+    public ClassProportionPrior(float[] table, float[] meanLogAspect)
     {
-        if (table.Length != meanLogAspect.Length * AspectGrid.Count)
+        if (table.Length != meanLogAspect.Length * ProportionGrid.Count)
         {
             throw new InvalidDataException("the class aspect prior's table does not match its class count");
         }
@@ -24,15 +24,15 @@ public sealed class ClassAspectPrior
         MeanLogAspect = meanLogAspect;
     }
 
-    public ReadOnlySpan<float> Row(int cls) => Table.AsSpan(cls * AspectGrid.Count, AspectGrid.Count);
+    public ReadOnlySpan<float> Row(int cls) => Table.AsSpan(cls * ProportionGrid.Count, ProportionGrid.Count);
 
     /// <summary>
     /// Fits the prior: each drawing adds a Gaussian kernel (σ <see cref="KernelSigma"/> in log aspect) over the grid,
     /// normalised to 1 per drawing; every cell starts with <see cref="CellPseudoCount"/>.
     /// </summary>
-    public static ClassAspectPrior Fit(int classCount, IEnumerable<(int Class, float LogAspect)> drawings)
+    public static ClassProportionPrior Fit(int classCount, IEnumerable<(int Class, float LogAspect)> drawings)
     {
-        var k = AspectGrid.Count;
+        var k = ProportionGrid.Count;
         var counts = new double[classCount * k];
         var sums = new double[classCount];
         var n = new int[classCount];
@@ -43,7 +43,7 @@ public sealed class ClassAspectPrior
             double total = 0;
             for (var h = 0; h < k; h++)
             {
-                var d = AspectGrid.LogAspects[h] - logAspect;
+                var d = ProportionGrid.LogAspects[h] - logAspect;
                 kernel[h] = Math.Exp(-d * d / (2 * KernelSigma * KernelSigma));
                 total += kernel[h];
             }
@@ -69,6 +69,6 @@ public sealed class ClassAspectPrior
             }
             means[c] = n[c] > 0 ? (float)(sums[c] / n[c]) : 0f;
         }
-        return new ClassAspectPrior(table, means);
+        return new ClassProportionPrior(table, means);
     }
 }
