@@ -16,7 +16,6 @@ public sealed class AlertDialog : Component, IosAlertView.IAlertPresenter
 
     static AlertDialog()
     {
-        UIValueConverters.EnsureRegistered();
         EngineState.Resetting += () => s_current = null;
     }
 

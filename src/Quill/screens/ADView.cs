@@ -10,7 +10,6 @@ namespace Quill.Screens;
 /// </summary>
 public sealed class ADView : BaseView
 {
-    static ADView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_AD");
 

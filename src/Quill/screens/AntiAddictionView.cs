@@ -10,7 +10,6 @@ namespace Quill.Screens;
 /// </summary>
 public sealed class AntiAddictionView : BaseView
 {
-    static AntiAddictionView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_tishi");
 

@@ -17,7 +17,6 @@ namespace Quill.Screens;
 /// </summary>
 public sealed class CreateRoleView : BaseView
 {
-    static CreateRoleView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_CreateRole");
 

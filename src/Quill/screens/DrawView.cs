@@ -14,7 +14,6 @@ namespace Quill.Screens;
 /// </summary>
 public sealed class DrawView : BaseView
 {
-    static DrawView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_Main", is_main: true);
 

@@ -80,7 +80,6 @@ public sealed class FinishItem : Component
 /// </summary>
 public sealed class FinishView : BaseView
 {
-    static FinishView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_Finish");
     public const int GameOverEvent = 0;

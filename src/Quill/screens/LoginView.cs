@@ -51,7 +51,6 @@ public sealed class MainView : BaseView
 /// </summary>
 public sealed class LoginView : BaseView
 {
-    static LoginView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_LogIn");
     public const int RefreshRecordsEvent = 7;

@@ -45,7 +45,6 @@ public sealed class MatchViewItem : UIBehaviour
 /// </summary>
 public sealed class MatchView : BaseView
 {
-    static MatchView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_Match");
 

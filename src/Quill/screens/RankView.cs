@@ -67,7 +67,6 @@ public sealed class RankItem : Component
 /// </summary>
 public sealed class RankView : BaseView
 {
-    static RankView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_Ranking");
 

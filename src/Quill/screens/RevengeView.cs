@@ -16,7 +16,6 @@ namespace Quill.Screens;
 /// </summary>
 public sealed class RevengeView : BaseView
 {
-    static RevengeView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_Revenge");
     public const float CountdownSeconds = 4f;

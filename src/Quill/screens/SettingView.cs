@@ -128,7 +128,6 @@ public sealed class GouItem : Component
 /// </summary>
 public sealed class SettingView : BaseView
 {
-    static SettingView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_Settings");
 
@@ -154,7 +153,6 @@ public sealed class SettingView : BaseView
 /// <summary>How to play; the close button goes back to the main menu.</summary>
 public sealed class HelpView : BaseView
 {
-    static HelpView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_Help");
 

@@ -180,7 +180,6 @@ public sealed class SharePlayerItem : Component
 /// </summary>
 public sealed class ShareMapView : BaseView
 {
-    static ShareMapView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_ShareMap");
     public const float CellWidth = 330f;

@@ -297,7 +297,6 @@ public sealed class ItemCondition : Component
 /// <summary>The pen shop: the pens page and the page of earning actions, opened from the menu or the revive prompt.</summary>
 public sealed class SkinView : BaseView
 {
-    static SkinView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_Skin");
 
@@ -381,7 +380,6 @@ public enum BuyType
 /// <summary>The purchase prompt: confirm buying a pen, or (coins short for a revive) go to the shop.</summary>
 public sealed class BuyView : BaseView
 {
-    static BuyView() => UIValueConverters.EnsureRegistered();
 
     public static readonly ViewInfo Info = new("UI_buy");
 

@@ -5,5 +5,4 @@ namespace Quill.Shell.UI;
 /// <summary>Base of the user-interface components; makes sure their template value types are known.</summary>
 public abstract class UIBehaviour : Component
 {
-    static UIBehaviour() => UIValueConverters.EnsureRegistered();
 }

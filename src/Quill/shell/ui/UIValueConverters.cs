@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Quill.Engine.Resources;
 
@@ -7,6 +8,13 @@ namespace Quill.Shell.UI;
 public static class UIValueConverters
 {
     private static bool s_registered;
+
+    // Templates of every screen use these values; registering them when the game's assembly loads means no type has
+    // to remember to do it before its first template is read.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+    internal static void RegisterOnLoad() => EnsureRegistered();
+#pragma warning restore CA2255
 
     public static void EnsureRegistered()
     {
