@@ -29,7 +29,7 @@ public static class GameLauncher
             ReportScores();
         };
         GameBootstrap.CreateFirstScene();
-        Monetisation.SharePlatform.Current = new DesktopSharePlatform();
+        Monetisation.SharePlatform.Current = new DesktopSharePlatform(Clipboard.Copy);
         if (options.Script != null)
         {
             ScriptedActions.Run(options.Script, moment => window.Moments.Reach(moment, window.RunTime));

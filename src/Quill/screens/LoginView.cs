@@ -65,7 +65,7 @@ public sealed class LoginView : BaseView
     public SceneObject? obj_tishi;
     public Text? _txt_level;
     public Text? _title;
-    public SceneObject? video;
+    public VideoAdUIItem? video;
 
     private Text? m_txtName;
     private Text? _self_coin;
@@ -137,8 +137,10 @@ public sealed class LoginView : BaseView
         m_btnShare?.SetActive(HasShareUrl);
         UpdateMost();
         DelayedCall.CallWithRunner(this, MusicDelaySeconds, PlayMenuMusic);
-        // no cross-promotion video exists in this build: the slot stays hidden
-        video?.SetActive(false);
+        if (video != null)
+        {
+            VideoPlayerController.Instance.Play(video);
+        }
     }
 
     private static bool HasShareUrl => Config.Instance?.HasConfig("shared_url") == true;
@@ -157,6 +159,10 @@ public sealed class LoginView : BaseView
         UIManager.Instance.OpenView(DrawView.Info, CloseType.One);
         UIManager.Instance.OpenView(MatchView.Info, CloseType.None);
         DrawLogic.Instance.Init(type);
+        if (VideoPlayerController.HasInstance)
+        {
+            VideoPlayerController.Instance.StopPlay();
+        }
     }
 
     /// <summary>The room button: rooms come with the online services; until then it says so.</summary>
