@@ -4,8 +4,8 @@ using System.Text.Json;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Net;
-using Quill.Engine.Storage;
 using Quill.Engine.Resources;
+using Quill.Engine.Storage;
 
 namespace Quill.Monetisation;
 

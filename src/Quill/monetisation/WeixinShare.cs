@@ -1,7 +1,7 @@
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
-using Quill.Engine.Storage;
 using Quill.Engine.Platform;
+using Quill.Engine.Storage;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Services;
