@@ -16,6 +16,10 @@ public static class Program
         try
         {
             args = LanguageDetect.Override(args);
+            if (args.Length == 2 && args[0] == "--make-promo-clips")
+            {
+                return PromoClips.Make(Path.Combine(AppContext.BaseDirectory, "data"), args[1]);
+            }
             if (args.Contains("--headless"))
             {
                 return GameBootstrap.RunHeadless();
