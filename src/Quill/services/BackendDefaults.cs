@@ -1,0 +1,34 @@
+using Quill.Profile;
+
+namespace Quill.Services;
+
+/// <summary>
+/// What the game backend gives when the channel configuration names nothing else: the promotion manifest, the
+/// link that shares send ("shared_url") and the page of the rating prompt ("url"), all on the backend's address.
+/// </summary>
+public static class BackendDefaults
+{
+    public const string ManifestPath = "/v1/videos/manifest.json";
+
+    /// <summary>The backend's base address ("http://host:port/"), or null when none is configured.</summary>
+    public static string? BaseUrl()
+    {
+        var function = BackendSettings.FunctionUrl("config");
+        return function == null ? null : new Uri(function).GetLeftPart(UriPartial.Authority) + "/";
+    }
+
+    public static void Apply(GameCfg? cfg, Config? config)
+    {
+        var root = BaseUrl();
+        if (root == null)
+        {
+            return;
+        }
+        if (cfg != null && string.IsNullOrEmpty(cfg.self_ad_config_url))
+        {
+            cfg.self_ad_config_url = root.TrimEnd('/') + ManifestPath;
+        }
+        config?.SetDefault("shared_url", root);
+        config?.SetDefault("url", root);
+    }
+}
