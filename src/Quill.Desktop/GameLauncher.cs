@@ -30,6 +30,7 @@ public static class GameLauncher
         };
         GameBootstrap.CreateFirstScene();
         Monetisation.SharePlatform.Current = new DesktopSharePlatform(Clipboard.Copy);
+        ScriptedActions.ReadClipboard = Clipboard.Paste;
         if (options.Script != null)
         {
             ScriptedActions.Run(options.Script, moment => window.Moments.Reach(moment, window.RunTime));

@@ -100,6 +100,8 @@ public sealed class HouseAdView : Component
         _picture?.GameObject.SetActive(true);
         if (clip != null && file != null && _video != null)
         {
+            // the clip's first frame takes a moment: until then the card shows its frame empty
+            _picture?.GameObject.SetActive(false);
             _player ??= new VideoPlayer();
             _player.Prepared -= OnVideoPrepared;
             _player.Prepared += OnVideoPrepared;
@@ -109,6 +111,7 @@ public sealed class HouseAdView : Component
                 SetTexts(clip.GetTitle(), HouseAdTexts.clip_text.ToString());
                 return;
             }
+            _picture?.GameObject.SetActive(true);
         }
         var pens = HouseAdTexts.PenPictures;
         if (s_page % 2 == 0 && _picture != null)

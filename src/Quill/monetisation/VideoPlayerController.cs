@@ -148,13 +148,15 @@ public sealed class VideoPlayerController : MonoSingleton<VideoPlayerController>
         _ui = null;
     }
 
+    /// <summary>The slot's picture: opens the promoted game's page; a clip without a page just goes on playing.</summary>
     public void OnClickDownload()
     {
         var link = _appstore_url;
-        if (link.Length > 0)
+        if (link.Length == 0)
         {
-            Application.OpenURL(link);
+            return;
         }
+        Application.OpenURL(link);
         StopPlay();
         UmengEventHelper.Event("VedioAd", [("name", _current_name)]);
     }

@@ -19,10 +19,14 @@ namespace Quill.Screens;
 /// click UI_LogIn/Integrated/mode/time   a click on the object at that path (from the canvases)
 /// type UI_CreateRole/Integrated/all/event/Image Ada   set an input field's text
 /// alert ok|cancel              answer the alert on screen
-/// sleep 1.5                    wait seconds of game time
+/// sleep 1.5                    wait seconds of game time (sleep-real: of real time, e.g. while an ad shows)
 /// moment menu                  report a named moment (screenshots are taken at moments)
 /// demo on|off                  the human player draws by itself
-/// expect gold >= 10 | expect owned 1 | expect top UI_Skin | expect pen 1
+/// expect gold >= 10 | expect owned 1 | expect top UI_Skin | expect pen 1 | expect clipboard (holds the share link) | expect revives 2
+/// mark gold | expect gained 3 5  coins won since the mark, within the bounds
+/// wait video [seconds]         wait until the main menu's promotion slot plays a video
+/// ad wait|watch|skip|close-any  wait for a house ad; let it run to its end and close it; close it as soon as it
+///                              may be; close one if it shows within 3 s (real time: the game's time stands still)
 /// quit                         end the run
 /// </code>
 /// A failing command ends the script with "script failed: ..." on the console; a finished one prints "script: ok".
@@ -92,6 +96,18 @@ public sealed class ScriptedActions : Component
         var arg = parts.Length > 1 ? parts[1] : "";
         switch (parts[0])
         {
+            case "wait" when arg == "video":
+                {
+                    var seconds = parts.Length > 2 ? float.Parse(parts[2], CultureInfo.InvariantCulture) : 30f;
+                    await WaitReal(VideoPlays, seconds, "no promotion video played in the main menu", token);
+                    return true;
+                }
+            case "ad":
+                await Ad(arg, token);
+                return true;
+            case "mark":
+                _mark_gold = UserInfo.Instance.GetInt(UserAttrib.Gold);
+                return true;
             case "wait":
                 {
                     var seconds = parts.Length > 2 ? float.Parse(parts[2], CultureInfo.InvariantCulture) : 30f;
@@ -133,6 +149,9 @@ public sealed class ScriptedActions : Component
                     await FrameTasks.NextFrame(token);
                     return true;
                 }
+            case "sleep-real":
+                await FrameTasks.RealSeconds(float.Parse(arg, CultureInfo.InvariantCulture), token);
+                return true;
             case "sleep":
                 await FrameTasks.Seconds(float.Parse(arg, CultureInfo.InvariantCulture), token);
                 return true;
@@ -150,6 +169,52 @@ public sealed class ScriptedActions : Component
             default:
                 throw new InvalidOperationException("unknown command " + parts[0]);
         }
+    }
+
+    private static int _mark_gold;
+
+    /// <summary>Reads the desktop's clipboard; set by the window backend.</summary>
+    public static Func<string>? ReadClipboard { get; set; }
+
+    private static bool VideoPlays() =>
+        LoginView.Instance is { video: { } slot } && slot.GameObject.ActiveInHierarchy && VideoPlayerController.HasInstance &&
+        VideoPlayerController.Instance.Player is { IsPrepared: true };
+
+    private static async Task WaitReal(Func<bool> condition, float seconds, string failure, CancellationToken token)
+    {
+        var deadline = Quill.Engine.Core.Time.RealTime + seconds;
+        await FrameTasks.Until(() => condition() || Quill.Engine.Core.Time.RealTime > deadline, token);
+        if (!condition())
+        {
+            throw new InvalidOperationException(failure + $" within {seconds} s");
+        }
+    }
+
+    private static async Task Ad(string what, CancellationToken token)
+    {
+        if (what == "close-any")
+        {
+            var deadline = Quill.Engine.Core.Time.RealTime + 3f;
+            await FrameTasks.Until(() => HouseAdView.IsShowing || Quill.Engine.Core.Time.RealTime > deadline, token);
+            if (!HouseAdView.IsShowing)
+            {
+                return;
+            }
+            what = "skip";
+        }
+        await WaitReal(() => HouseAdView.IsShowing, 10f, "no house ad showed", token);
+        if (what == "wait")
+        {
+            return;
+        }
+        var ad = HouseAdView.Current;
+        if (what == "watch")
+        {
+            await WaitReal(() => ad.Completed, 60f, "the house ad did not run to its end", token);
+        }
+        await WaitReal(() => ad.CanClose, 60f, "the house ad could not be closed", token);
+        Click(ad._close!);
+        await FrameTasks.NextFrame(token);
     }
 
     private static string? TopPath() => UIManager.HasInstance && UIManager.Instance.Top is { } top ? top.GameObject.Name : null;
@@ -189,6 +254,9 @@ public sealed class ScriptedActions : Component
             "pen" => info.GetInt(UserAttrib.StokeIndex) == int.Parse(parts[1], CultureInfo.InvariantCulture),
             "top" => TopPath() == parts[1],
             "name" => info.UserName == string.Join(' ', parts.Skip(1)),
+            "revives" => UserPlayer.Instance?.RemainBornCount == int.Parse(parts[1], CultureInfo.InvariantCulture),
+            "clipboard" => ReadClipboard?.Invoke() is { Length: > 0 } text && text == Quill.Services.Config.Instance?.GetConfig("shared_url"),
+            "gained" => info.GetInt(UserAttrib.Gold) - _mark_gold is var gain && gain >= int.Parse(parts[1], CultureInfo.InvariantCulture) && gain <= int.Parse(parts[2], CultureInfo.InvariantCulture),
             _ => throw new InvalidOperationException("unknown expectation " + what),
         };
         if (!ok)

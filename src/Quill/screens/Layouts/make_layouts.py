@@ -205,7 +205,7 @@ def main_menu():
                 icon("coin", rt((0, 0.5), None, (42, 0), (60, 60)), "UI/Icons/coin"),
                 plain("name", rt((0, 0), (1, 1), (30, 0), (-80, 0)), "0", 38, INK, True),
             ]),
-            node("share", rt((1, 1), None, (-30, -150), (84, 84), (1, 1)), [], [
+            node("share", rt((0, 1), None, (30, -190), (84, 84), (0, 1)), [], [
                 node("fx", stretch(), [img(WHITE, 42, 5, ray=True), {"type": "Button"}], [icon("i", stretch(16), "Icons/share")], active=False),
             ]),
             node("logo", rt((0, 1), (1, 1), (-105, -180), (-250, 200), (0.5, 1)), [], [
@@ -554,15 +554,15 @@ def house_ad():
             node("badge", rt((0, 1), None, (36, -36), (110, 48), (0, 1)), [img(GOLD, 24)], [label("label", stretch(), "广告", "廣告", "Ad", 26, INK, True)]),
             node("countdown", rt((1, 1), None, (-36, -30), (84, 84), (1, 1)), [img(ORANGE, circle=True)], [plain("n", stretch(), "", 40, WHITE, True)]),
             plain("title", rt((0, 1), (1, 1), (0, -130), (-80, 70), (0.5, 1)), "", 44, INK, True),
-            node("media", rt((0.5, 1), None, (0, -220), (520, 520), (0.5, 1)), [img(CREAM, 30)], [
+            node("media", rt((0.5, 1), None, (0, -220), (460, 460), (0.5, 1)), [img(CREAM, 30)], [
                 node("pic", stretch(70), [img(WHITE, sprite="UI/Pens/rainbow")]),
                 node("video", stretch(10), [{"type": "RawImage", "color": WHITE, "raycastTarget": False}], active=False),
             ]),
-            plain("text", rt((0, 1), (1, 1), (0, -760), (-100, 110), (0.5, 1)), "", 30, MUTED),
-            node("bar", rt((0.5, 0), None, (0, 250), (520, 20)), [img("#EADFCB", 10)], [
+            plain("text", rt((0, 1), (1, 1), (0, -700), (-100, 110), (0.5, 1)), "", 30, MUTED),
+            node("bar", rt((0.5, 0), None, (0, 225), (520, 20)), [img("#EADFCB", 10)], [
                 node("fill", stretch(), [img(ORANGE, 10, imageType="Filled", fillAmount=0.0)])]),
-            plain("hint", rt((0, 0), (1, 0), (0, 190), (-80, 44), (0.5, 0)), "", 28, MUTED),
-            button("close", rt((0.5, 0), None, (0, 60), (440, 104)), None, None, None, TEAL, children=[plain("label", stretch(8), "", 36, WHITE, True)], active=False),
+            plain("hint", rt((0, 0), (1, 0), (0, 160), (-80, 44), (0.5, 0)), "", 28, MUTED),
+            button("close", rt((0.5, 0), None, (0, 80), (440, 100)), None, None, None, TEAL, children=[plain("label", stretch(8), "", 36, WHITE, True)], active=False),
         ]),
     ]}
 
