@@ -14,6 +14,9 @@ public struct DrawInfo : IRemotePackage
     public const short Clear = 1;
     public const short Skip = 2;
 
+    /// <summary>The player left the battle before its end (the window was closed or the game given up).</summary>
+    public const short Left = 3;
+
     /// <summary>A recognised drawing of class c is sent as this plus c.</summary>
     public const short Recognised = 100;
 

@@ -153,6 +153,14 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
         {
             return;
         }
+        if (DrawLogic.InstanceOrNull is { IsNetGame: true, DrawingState: not DrawState.End })
+        {
+            // leaving before the end: the others are told at once, best effort, so their game can show it
+            _client.AddToSendList(new DrawInfo(0, 0, DrawInfo.Left, []));
+            while (!_client.SendLostMsg())
+            {
+            }
+        }
         NetMgr.Instance.OnDestroy();
         _client.Detach();
         _client = null;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Core;
+using Quill.Flow;
 using Quill.Round;
 
 namespace Quill.Rooms;
@@ -55,7 +56,26 @@ public sealed class NetPlayer : BasePlayer, IRemotePlayer
         }
     }
 
-    public void OnSetData(DrawInfo info) => _lst_draw_info.Add(info);
+    /// <summary>True once the friend's device said it left the battle.</summary>
+    public bool HasLeft { get; private set; }
+
+    public void OnSetData(DrawInfo info)
+    {
+        if (info.action == DrawInfo.Left)
+        {
+            // the friend is gone now, whatever is still to be replayed; the others play on
+            if (!HasLeft)
+            {
+                HasLeft = true;
+                Name = RoomTexts.player_left.Format(Name);
+                _view?.ShowPlayer(this);
+                _view?.SetWin(false, Score);
+                _view?.ShowDead(true);
+            }
+            return;
+        }
+        _lst_draw_info.Add(info);
+    }
 
     public override void OnUpdate()
     {
@@ -67,6 +87,11 @@ public sealed class NetPlayer : BasePlayer, IRemotePlayer
         var points = e.points ?? [];
         if (_point_index >= points.Length)
         {
+            if (e.action is DrawInfo.Skip or >= DrawInfo.Recognised && !FlowWaitsForInput)
+            {
+                // the draw flow is still on its way to the drawing node, which alone takes the input
+                return;
+            }
             _stroke_index++;
             _point_index = 0;
             if (e.action == DrawInfo.Skip)
@@ -115,6 +140,8 @@ public sealed class NetPlayer : BasePlayer, IRemotePlayer
     }
 
     public void OnFinishDraw() => Input(WaitForInputConst.RIGHT);
+
+    private bool FlowWaitsForInput => DrawFlowInstance?.CurrentAsset?.nodeType == FlowNodeTypes.InputOutput;
 
     public override void OnEnterDrawFailedState()
     {
