@@ -45,6 +45,12 @@ public sealed class DesktopOptions
     /// <summary>Redraw the whole interface every frame instead of keeping its base layer.</summary>
     public bool NoCache { get; private set; }
 
+    /// <summary>The backend named by --backend: a host name, an http(s)://host:port address, or "none".</summary>
+    public string? Backend { get; private set; }
+
+    /// <summary>--host-lan: the game's own backend listens on the local network, so friends can join its rooms.</summary>
+    public bool HostLan { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -69,6 +75,10 @@ public sealed class DesktopOptions
           --headless              no window: run the start-up sequence and report its steps
           --no-msaa               no multisampling (smoother frame times on software rendering)
           --no-cache              redraw the whole interface every frame (for comparisons)
+          --backend HOST|URL|none the game backend (default: one already running on this machine, else the game
+                                  starts its own on loopback); also QUILL_BACKEND_HOST
+          --host-lan              the game's own backend listens on the local network and prints its address for
+                                  friends (--backend ADDRESS on their machines); also QUILL_HOST_LAN=1
         """;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -133,6 +143,12 @@ public sealed class DesktopOptions
                     break;
                 case "--no-cache":
                     o.NoCache = true;
+                    break;
+                case "--backend":
+                    o.Backend = Next();
+                    break;
+                case "--host-lan":
+                    o.HostLan = true;
                     break;
                 case "-h" or "--help":
                     o.ShowHelp = true;

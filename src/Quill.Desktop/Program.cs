@@ -38,6 +38,17 @@ public static class Program
             Console.Error.WriteLine("quill: cannot open the game window: " + problem);
             return 2;
         }
+        DesktopBackend backend;
+        try
+        {
+            backend = DesktopBackend.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("quill: " + e.Message);
+            return 64;
+        }
+        using var stopBackend = new BackendStopper(backend);
         using var window = new GameWindow(options);
         if (options.PenPictures != null)
         {
@@ -67,4 +78,10 @@ public static class Program
         window.Moments.Reach("start", 0);
         return window.Run();
     }
+}
+
+/// <summary>Stops the game's own backend when the program ends, finishing the replies in flight.</summary>
+internal sealed class BackendStopper(DesktopBackend backend) : IDisposable
+{
+    public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
