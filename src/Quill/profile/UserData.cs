@@ -4,6 +4,8 @@ using Kelvry;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Storage;
+using Quill.Localisation;
+using Quill.Shell;
 
 namespace Quill.Profile;
 
@@ -149,7 +151,9 @@ public abstract class UserData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Develop.ErrorF("the preference store could not be written: {0}", e.Message);
+            var path = Preferences.FilePath;
+            Develop.ErrorF("the preference store {0} could not be written: {1}", path, e.Message);
+            PlayerNotice.Show("save failed", () => NoticeTexts.save_failed.Format(path));
             return false;
         }
     }

@@ -39,6 +39,7 @@ public static class ScreensModule
             s_died_hooked = true;
             UserPlayer.Died += OnUserDied;
         }
+        PlayerNotice.Pump();
     }
 
     private static void OpenResults()
