@@ -25,7 +25,7 @@ public static class NoticeTexts
         "Drawing recognition is unavailable: {0}. Your drawings cannot be recognised until the game is reinstalled.");
 
     public static readonly MultiLanguageInfo model_missing = new("缺少模型文件 {0}", "缺少模型檔案 {0}", "the model file {0} is missing");
-    public static readonly MultiLanguageInfo model_damaged = new("模型文件 {0} 已损坏", "模型檔案 {0} 已損壞", "the model file {0} is damaged");
+    public static readonly MultiLanguageInfo model_damaged = new("{0} 中的模型已损坏", "{0} 中的模型已損壞", "the model in {0} is damaged");
 
     public static readonly MultiLanguageInfo sketch_data_missing = new(
         "游戏的草图数据缺失或已损坏（{0}）。请重新安装游戏。",

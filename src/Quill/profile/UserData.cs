@@ -47,6 +47,14 @@ public abstract class UserData
 
     public virtual int AttrCount => 100;
 
+    /// <summary>
+    /// Brings stored values that the game cannot work with (edited by hand, written by another build) back into their
+    /// ranges after a load; each change is logged.
+    /// </summary>
+    protected virtual void CheckRanges()
+    {
+    }
+
     public static string GetData() => Preferences.GetString(DataKey);
 
     /// <summary>Writes the data text under "DATA" and flushes the store; false when the flush failed (logged).</summary>
@@ -98,6 +106,7 @@ public abstract class UserData
                 attrs = grown;
             }
             m_lstUserAttrib = attrs;
+            CheckRanges();
             InitUUID();
             return false;
         }
