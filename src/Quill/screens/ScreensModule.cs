@@ -19,7 +19,7 @@ public static class ScreensModule
 
     static ScreensModule() => EngineState.Resetting += () => s_installed = false;
 
-    /// <summary>Opens the room screen after an online game (the room screens set it).</summary>
+    /// <summary>Opens the room screen after an online game (the rooms layer sets it).</summary>
     public static Action? OpenRoomView { get; set; }
 
     public static void Install()
@@ -34,6 +34,7 @@ public static class ScreensModule
         Config.ShowUpdateAlert = (message, closed) => IosAlertView.ShowAlertViewInfo(message, _ => closed());
         DrawView.OpenResults = OpenResults;
         MatchView.OpenMainMenu = () => UIManager.Instance.OpenView(LoginView.Info, CloseType.All);
+        Rooms.RoomBattle.Install();
         if (!s_died_hooked)
         {
             s_died_hooked = true;
