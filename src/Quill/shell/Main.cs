@@ -31,6 +31,7 @@ public sealed class Main : Component
         Instance = this;
         DelayedCall.DefaultRunner = this;
         LogicEvent.Create(EventCount);
+        EscapeKeyRouter.Ensure(GameObject);
         StartTask(Startup);
     }
 
