@@ -61,9 +61,7 @@ public static class GameLauncher
     public static void StartDrawTest(GameWindow window, DesktopOptions options)
     {
         UIRoot.EnsureCanvases();
-        var keys = new Engine.Scene.SceneObject("Keys");
-        keys.MarkSurvivesSceneChange();
-        EscapeKeyRouter.Ensure(keys);
+        EscapeKeyRouter.Ensure(UIRoot.EnsureEventSystem().GameObject);
         EscapeKey.Add(EscapeKey.ScreensOrder, () =>
         {
             Engine.Platform.Application.Quit();

@@ -26,6 +26,8 @@ public sealed class TensorModel : Component
     /// <summary>Shows the classifier overlay (the guesses and the network's input); toggled by the testers' tools.</summary>
     public static bool DrawGUI;
 
+    static TensorModel() => Quill.Engine.Core.EngineState.Resetting += () => DrawGUI = false;
+
     /// <summary>The side of the network's input picture.</summary>
     public const int NetInputSide = 28;
 

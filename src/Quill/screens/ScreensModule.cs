@@ -44,6 +44,7 @@ public static class ScreensModule
             }
             Drawing.DrawTest.Launch();
         };
+        EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
         LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
         if (!s_died_hooked)

@@ -44,6 +44,12 @@ public sealed class ChatFun : Component
     /// <summary>Opens the dataset test screen; the screens set it.</summary>
     public static Action? OpenDrawTest { get; set; }
 
+    // The name screen offers a rename text twice; the overlay switches (which let the rename go on) flip once per confirm.
+    private static string? s_last_switch;
+    private static int s_last_switch_frame = -1;
+
+    static ChatFun() => Engine.Core.EngineState.Resetting += () => s_last_switch = null;
+
     private SceneObject? _panel;
     private Text? _hard_label;
     private Text? _overlay_button;
@@ -90,7 +96,10 @@ public sealed class ChatFun : Component
                 Application.Quit();
                 return true;
             case AdDebug:
-                AdDebuger.Toggle();
+                if (FirstOfferThisFrame(text))
+                {
+                    AdDebuger.Toggle();
+                }
                 return false;
             case Cheat:
                 UITip.Instance.ShowTip("debug cheat");
@@ -113,10 +122,25 @@ public sealed class ChatFun : Component
         }
         if (text.StartsWith(ShowFps, StringComparison.Ordinal))
         {
-            PerformanceDebuger.Toggle();
+            if (FirstOfferThisFrame(text))
+            {
+                PerformanceDebuger.Toggle();
+            }
             return false;
         }
         return text.StartsWith('/') && !text.EndsWith('/');
+    }
+
+    private static bool FirstOfferThisFrame(string text)
+    {
+        var frame = Engine.Core.Time.FrameCount;
+        if (frame == s_last_switch_frame && text == s_last_switch)
+        {
+            return false;
+        }
+        s_last_switch = text;
+        s_last_switch_frame = frame;
+        return true;
     }
 
     private static Action Require(Action? action, string what) =>

@@ -31,7 +31,6 @@ public sealed class Main : Component
         Instance = this;
         DelayedCall.DefaultRunner = this;
         LogicEvent.Create(EventCount);
-        EscapeKeyRouter.Ensure(GameObject);
         StartTask(Startup);
     }
 
