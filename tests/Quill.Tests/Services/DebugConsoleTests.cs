@@ -1,6 +1,6 @@
 using Quill.Engine.Input;
-using Quill.Engine.Scene;
 using Quill.Engine.Platform;
+using Quill.Engine.Scene;
 using Quill.Engine.Storage;
 using Quill.Profile;
 using Quill.Round;
