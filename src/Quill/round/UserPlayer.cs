@@ -79,7 +79,7 @@ public sealed class UserPlayer : BasePlayer
         RemainBornCount = FreeRevives;
         CoinBornCount = 0;
         Lev = profile.GetInt(UserAttrib.Level);
-        ID = 1;
+        ID = info?.UserId ?? 1;
         base.OnInit(hard, info);
     }
 

@@ -19,7 +19,7 @@ public static class ScreensModule
 
     static ScreensModule() => EngineState.Resetting += () => s_installed = false;
 
-    /// <summary>Opens the room screen after an online game (the room screens set it).</summary>
+    /// <summary>Opens the room screen after an online game (the rooms layer sets it).</summary>
     public static Action? OpenRoomView { get; set; }
 
     public static void Install()
@@ -47,6 +47,7 @@ public static class ScreensModule
         EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
         LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
+        Rooms.RoomBattle.Install();
         if (!s_died_hooked)
         {
             s_died_hooked = true;
