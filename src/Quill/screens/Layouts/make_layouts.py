@@ -547,7 +547,6 @@ def alert():
     ]}
 
 
-<<<<<<< HEAD
 # ---------------------------------------------------------------- in-game pause and goal prompt
 def pause():
     return view("UI_Pause", {"type": "PauseView", "m_btnResume": "@card/resume", "m_btnRestart": "@card/restart", "m_btnHome": "@card/home"}, [
@@ -611,7 +610,10 @@ def draw_test():
         ]),
         card("result", rt((0, 0), (1, 1), (0, -360), (-40, -760), (0.5, 0.5)), [
             plain("text", stretch(24), "", 30, INK, False, "UpperLeft"),
-=======
+        ]),
+    ])
+
+
 # ---------------------------------------------------------------- rooms
 def create_room():
     return view("UI_CreateRoom", {"type": "CreateRoomView", "objclose": "@card/close", "obj_create": "@card/create", "obj_join": "@card/join"}, [
@@ -625,15 +627,10 @@ def create_room():
             button("create", rt((0.5, 0), None, (0, 250), (480, 120)), "创建房间", "創建房間", "Create a room", ORANGE, 44),
             button("join", rt((0.5, 0), None, (0, 100), (480, 120)), "加入房间", "加入房間", "Join a room", TEAL, 44),
             close_x("close", rt((1, 1), None, (-50, -50), (76, 76))),
->>>>>>> main
         ]),
     ])
 
 
-<<<<<<< HEAD
-if __name__ == "__main__":
-    for make in (notice, create_role, main_menu, finish, revenge, share_map, skin, buy, settings, help_view, ranking, ad_view, get_revenge, schedule, alert, pause, goal_prompt, draw_test):
-=======
 def search_room():
     field = node("field", rt((0.5, 1), None, (0, -250), (480, 110)), [
         img(CREAM, 24, 0, ray=True, outline=3, outline_color="#EADFCB"),
@@ -699,6 +696,5 @@ def room():
 
 if __name__ == "__main__":
     for make in (notice, create_role, main_menu, finish, revenge, share_map, skin, buy, settings, help_view, ranking, ad_view, get_revenge, schedule, alert,
-                 create_room, search_room, room):
->>>>>>> main
+                 create_room, search_room, room, pause, goal_prompt, draw_test):
         write(make())
