@@ -13,7 +13,7 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
-    /// <summary>"time" or "endless": start a game at once, as the menu's play buttons do.</summary>
+    /// <summary>"time", "endless" or "level": start a game at once, as the menu's play buttons (or the console) do.</summary>
     public string? Play { get; private set; }
 
     /// <summary>Demonstration mode: the human player's panel draws by itself.</summary>
@@ -52,11 +52,15 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Open the dataset test screen instead of the game.</summary>
+    public bool DrawTest { get; private set; }
+
     public const string Usage = """
         Quill — a drawing race against two robots.
 
         Usage: Quill.Desktop [options]
-          --play time|endless     start a game at once
+          --play time|endless|level  start a game at once (level: the level mode, one prompt per level)
+          --draw-test             open the dataset test screen instead of the game
           --demo                  demonstration mode: the player's panel draws by itself
           --size WxH              window size in pixels (default 540x960)
           --run-seconds S         quit after S seconds
@@ -129,9 +133,9 @@ public sealed class DesktopOptions
             {
                 case "--play":
                     o.Play = Next();
-                    if (o.Play is not ("time" or "endless"))
+                    if (o.Play is not ("time" or "endless" or "level"))
                     {
-                        throw new ArgumentException("--play takes time or endless");
+                        throw new ArgumentException("--play takes time, endless or level");
                     }
                     break;
                 case "--demo":
@@ -178,6 +182,9 @@ public sealed class DesktopOptions
                     break;
                 case "--no-msaa":
                     o.NoMsaa = true;
+                    break;
+                case "--draw-test":
+                    o.DrawTest = true;
                     break;
                 case "--no-cache":
                     o.NoCache = true;

@@ -77,7 +77,11 @@ public static class Program
             Shell.Audio.AudioBackend.Device = device;
         }
         EngineState.Start();
-        if (options.Template == null)
+        if (options.DrawTest)
+        {
+            GameLauncher.StartDrawTest(window, options);
+        }
+        else if (options.Template == null)
         {
             GameLauncher.Start(window, options);
         }
