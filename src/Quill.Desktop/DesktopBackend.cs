@@ -50,18 +50,23 @@ public sealed class DesktopBackend : IAsyncDisposable
         {
             return new DesktopBackend(null, null, "none (online features are off)");
         }
-        if (!string.IsNullOrWhiteSpace(named))
+        if (!string.IsNullOrWhiteSpace(named) && named != "own")
         {
             var uri = RemoteUri(named.Trim());
             return new DesktopBackend(uri, null, "remote " + uri);
         }
         var lan = options.HostLan || Environment.GetEnvironmentVariable(HostLanVariable) == "1";
+        if (named == "own")
+        {
+            var own = await StartEmbeddedAsync(lan, shared: false);
+            return new DesktopBackend(own.LobbyUri, own, "this game's own at " + own.LobbyUri);
+        }
         var local = new Uri($"http://127.0.0.1:{BackendOptions.DefaultLobbyPort}/");
         if (!lan && await IsQuillBackendAsync(local))
         {
             return new DesktopBackend(local, null, "the one already running at " + local);
         }
-        var server = await StartEmbeddedAsync(lan);
+        var server = await StartEmbeddedAsync(lan, shared: true);
         if (!lan)
         {
             return new DesktopBackend(server.LobbyUri, server, "in this game at " + server.LobbyUri);
@@ -97,7 +102,7 @@ public sealed class DesktopBackend : IAsyncDisposable
         }
     }
 
-    private static async Task<BackendServer> StartEmbeddedAsync(bool lan)
+    private static async Task<BackendServer> StartEmbeddedAsync(bool lan, bool shared)
     {
         var options = new BackendOptions
         {
@@ -107,15 +112,18 @@ public sealed class DesktopBackend : IAsyncDisposable
             LogLevel = LogLevelSetting.Warning,
         };
         // The usual ports let a second window find this backend; when they are taken, any free ones serve this game.
-        try
+        if (shared)
         {
-            return await BackendServer.StartAsync(options);
-        }
-        catch (IOException)
-        {
-        }
-        catch (SocketException)
-        {
+            try
+            {
+                return await BackendServer.StartAsync(options);
+            }
+            catch (IOException)
+            {
+            }
+            catch (SocketException)
+            {
+            }
         }
         options.LobbyPort = 0;
         options.RelayPort = 0;

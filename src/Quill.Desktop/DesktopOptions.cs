@@ -84,8 +84,9 @@ public sealed class DesktopOptions
           --headless              no window: run the start-up sequence and report its steps
           --no-msaa               no multisampling (smoother frame times on software rendering)
           --no-cache              redraw the whole interface every frame (for comparisons)
-          --backend HOST|URL|none the game backend (default: one already running on this machine, else the game
-                                  starts its own on loopback); also QUILL_BACKEND_HOST
+          --backend HOST|URL|own|none  the game backend (default: one already running on this machine, else the
+                                  game starts its own on loopback; own: always the game's own, on free ports);
+                                  also QUILL_BACKEND_HOST
           --host-lan              the game's own backend listens on the local network and prints its address for
                                   friends (--backend ADDRESS on their machines); also QUILL_HOST_LAN=1
         """;

@@ -14,7 +14,7 @@ run() {
     local data
     data="$(mktemp -d)"
     mkdir -p "$shots/$name"
-    local cmd=(dotnet "$dll" --no-audio --language "$lang" --script "$here/$script" --shot "$when" --shots-dir "$shots/$name" --until script_done)
+    local cmd=(dotnet "$dll" --backend own --no-audio --language "$lang" --script "$here/$script" --shot "$when" --shots-dir "$shots/$name" --until script_done)
     if [ -z "${DISPLAY:-}" ]; then
         cmd=(xvfb-run -a -s "-screen 0 1280x1024x24" "${cmd[@]}")
     fi
