@@ -67,6 +67,7 @@ public sealed class DesktopOptions
           --script FILE           play scripted player actions (click, type, wait ...) from FILE
           --language zh-CN|zh-TW|en  interface language (default: the desktop's; also QUILL_LANGUAGE)
           --headless              no window: run the start-up sequence and report its steps
+          --version               print the version and exit
           --no-msaa               no multisampling (smoother frame times on software rendering)
           --no-cache              redraw the whole interface every frame (for comparisons)
         """;

@@ -37,6 +37,7 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("the window could not be opened");
         }
         Raylib.SetWindowMinSize(270, 480);
+        SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
@@ -145,6 +146,21 @@ public sealed class GameWindow : IDisposable
             Console.WriteLine($"screenshot {file} at {RunTime:F2}s");
         }
     }
+
+    /// <summary>The game's icon in the window's title bar and the task switcher (where the desktop takes it from the window).</summary>
+    private static void SetWindowIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    public const string IconFile = "quill.png";
 
     private void WaitForNextFrame(double frameStart)
     {

@@ -1,6 +1,7 @@
 using Quill.Desktop.Audio;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
+using Quill.Engine.Platform;
 using Quill.Engine.Resources;
 using Quill.Localisation;
 using Quill.Shell;
@@ -16,8 +17,14 @@ public static class Program
         try
         {
             args = LanguageDetect.Override(args);
+            if (args.Contains("--version"))
+            {
+                Console.WriteLine("Quill " + BuildVersion.Text);
+                return 0;
+            }
             if (args.Contains("--headless"))
             {
+                Develop.Log(BuildVersion.StartLine("Quill"));
                 return GameBootstrap.RunHeadless();
             }
             options = DesktopOptions.Parse(args);
@@ -33,6 +40,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        Develop.Log(BuildVersion.StartLine("Quill"));
         if (!DisplayCheck.CanOpenWindow(out var problem))
         {
             Console.Error.WriteLine("quill: cannot open the game window: " + problem);

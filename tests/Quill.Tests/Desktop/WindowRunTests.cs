@@ -17,7 +17,7 @@ public sealed class WindowRunTests
         _output = output;
     }
 
-    private static string? DesktopDll()
+    internal static string? DesktopDll()
     {
         // tests/Quill.Tests/bin/<Configuration>/net10.0 -> src/Quill.Desktop/bin/<Configuration>/net10.0
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -27,7 +27,7 @@ public sealed class WindowRunTests
         return File.Exists(dll) ? dll : null;
     }
 
-    private static (int exit, string stdout, string stderr) Run(string dll, TimeSpan timeout, params string[] args)
+    internal static (int exit, string stdout, string stderr) Run(string dll, TimeSpan timeout, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
