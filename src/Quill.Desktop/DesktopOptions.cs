@@ -55,7 +55,7 @@ public sealed class DesktopOptions
           --demo                  demonstration mode: the player's panel draws by itself
           --size WxH              window size in pixels (default 540x960)
           --run-seconds S         quit after S seconds
-          --until MOMENT          quit when MOMENT is reached (startup, game_init, game_start, first_right,
+          --until MOMENT          quit when MOMENT is reached (first_frame, startup, game_init, game_start, first_right,
                                   human_right, game_end, results)
           --shot WHEN             take a screenshot at WHEN: seconds ("3.5") or MOMENT[+seconds]; repeatable,
                                   or a comma-separated list

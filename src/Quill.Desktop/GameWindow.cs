@@ -24,6 +24,7 @@ public sealed class GameWindow : IDisposable
     private readonly FrameStats _stats = new();
     private readonly List<string> _pending_shots;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _process_age_at_clock_start = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     private int _shot_index;
 
     public GameWindow(DesktopOptions options)
@@ -95,6 +96,7 @@ public sealed class GameWindow : IDisposable
             var t1 = Stopwatch.GetTimestamp();
             TakeDueShots();
             Raylib.EndDrawing();
+            Moments.Reach("first_frame", RunTime);
             _stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0,
                 Stopwatch.GetElapsedTime(t0, tTick).TotalMilliseconds, Stopwatch.GetElapsedTime(tTick, t1).TotalMilliseconds);
             if (ShouldStop())
@@ -107,6 +109,7 @@ public sealed class GameWindow : IDisposable
         if (_options.StatsFile != null)
         {
             _stats.BaseLayerRedraws = _renderer.BaseLayerRedraws;
+            _stats.MomentsSinceProcessStart = Moments.Reached.ToDictionary(m => m.Key, m => Math.Round(m.Value + _process_age_at_clock_start, 3));
             _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         return 0;
