@@ -91,7 +91,7 @@ fill() {
 publish_game() {
     local rid=$1 dest=$2
     dotnet publish src/Quill.Desktop/Quill.Desktop.csproj -c Release -r "$rid" --self-contained \
-        -p:PublishReadyToRun=true -p:QuillDataSkip=true -p:ContinuousIntegrationBuild=true \
+        -p:PublishReadyToRun=true -p:QuillDataSkip=true \
         -o "$dest" --nologo -clp:"ErrorsOnly;NoSummary" -v:quiet
     cp -r "$work/data" "$dest/data"
     rm -f "$dest/data/Classifier/.build.lock"
