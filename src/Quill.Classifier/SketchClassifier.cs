@@ -65,6 +65,7 @@ public sealed class SketchClassifier
         Analyse(values, decoding.JumpScorer, decoding.JumpThreshold);
         var features = ComputeAspectFeatures(decoding.Prior.MeanLogAspect);
         var mu = decoding.ProportionRegressor.Predict(features);
+        LastMainHypothesis = HypothesisCombiner.Heaviest(_entropies, mu, decoding.ProportionRegressor.Sigma, EntropyWeight);
         HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, decoding.ProportionRegressor.Sigma, scores,
             EntropyWeight);
     }
@@ -139,6 +140,9 @@ public sealed class SketchClassifier
         }
         _rasterizer.WriteImage(_image);
     }
+
+    /// <summary>The aspect hypothesis that weighed most in the last <see cref="Classify"/>.</summary>
+    public int LastMainHypothesis { get; private set; }
 
     /// <summary>The image of hypothesis <paramref name="k"/> for the last analysed request (for tools and tests).</summary>
     public void RenderHypothesis(int k, Span<float> image)

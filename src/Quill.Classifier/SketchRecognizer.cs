@@ -73,6 +73,20 @@ public sealed class SketchRecognizer
         return result;
     }
 
+    /// <summary>
+    /// Writes the 28 × 28 image the network weighed most for the last request (ink 1, rows from the top) into
+    /// <paramref name="image"/>; false before the first classification.
+    /// </summary>
+    public bool CopyNetInput(Span<float> image)
+    {
+        if (_classifier == null || _classifier.Decoder.PointCount == 0 || image.Length < Network.SketchNetwork.PixelCount)
+        {
+            return false;
+        }
+        _classifier.RenderHypothesis(_classifier.LastMainHypothesis, image);
+        return true;
+    }
+
     /// <summary>The indices of the best scores, best first; equal scores keep the lower index first.</summary>
     public static void SelectTop(ReadOnlySpan<float> scores, Span<int> top)
     {

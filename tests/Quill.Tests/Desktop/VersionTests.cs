@@ -1,5 +1,6 @@
 using System.Reflection;
 using Quill.Engine.Platform;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Desktop;
 
@@ -15,9 +16,7 @@ public sealed class VersionTests
     [Fact]
     public void TheDesktopProgramPrintsTheVersionItWasBuiltWith()
     {
-        var dll = WindowRunTests.DesktopDll();
-        Assert.True(dll != null, "build the solution first (Quill.Desktop is missing)");
-        var (exit, stdout, _) = WindowRunTests.Run(dll!, TimeSpan.FromSeconds(30), "--version");
+        var (exit, stdout, _) = GameProcess.Run(new Dictionary<string, string?>(), TimeSpan.FromSeconds(30), "--version");
         Assert.Equal(0, exit);
         // the tests are built from the same commit and version settings as the game
         var ours = typeof(VersionTests).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
