@@ -48,9 +48,11 @@ rm -rf "$work"
 mkdir -p "$work" "$out"
 out=$(cd "$out" && pwd)
 
-# The game's data (robots' sketches, classifier) is built once from the sketch data and goes into every archive.
+# The game's data (robots' sketches, classifier) is built once from the sketch data and goes into every archive. It is
+# the data folder of the Release build (the tool does nothing when that is up to date with the sketch data).
+data="$root/src/Quill.Desktop/bin/Release/net10.0/data"
 dotnet build tools/Quill.Data/Quill.Data.csproj -c Release --nologo -clp:"ErrorsOnly;NoSummary" -v:quiet
-dotnet tools/Quill.Data/bin/Release/net10.0/Quill.Data.dll build --quiet --out "$work/data"
+dotnet tools/Quill.Data/bin/Release/net10.0/Quill.Data.dll build --quiet --out "$data"
 
 # licences/<id>-<version>/: the licence files a package ships, else ours in packaging/licences/<id>.txt; a package
 # with neither stops the release, so no outside part goes out without its licence. Prints the credits lines.
@@ -93,8 +95,8 @@ publish_game() {
     dotnet publish src/Quill.Desktop/Quill.Desktop.csproj -c Release -r "$rid" --self-contained \
         -p:PublishReadyToRun=true -p:QuillDataSkip=true \
         -o "$dest" --nologo -clp:"ErrorsOnly;NoSummary" -v:quiet
-    cp -r "$work/data" "$dest/data"
-    rm -f "$dest/data/Classifier/.build.lock"
+    mkdir -p "$dest/data"
+    (cd "$data" && find . -type f ! -name .build.lock -print0 | xargs -0 cp --parents -t "$dest/data")
 }
 
 # The shared top of every archive: how-to-start, credits, licences.
