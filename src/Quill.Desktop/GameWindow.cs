@@ -24,6 +24,7 @@ public sealed class GameWindow : IDisposable
     private readonly FrameStats _stats = new();
     private readonly List<string> _pending_shots;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _process_age_at_clock_start = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     private int _shot_index;
 
     public GameWindow(DesktopOptions options)
@@ -32,15 +33,16 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Quill");
+        DisplayCheck.WindowOpened();
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("the window could not be opened");
+            throw new WindowStartException("the window library could not open a window of " + options.Width + "x" + options.Height);
         }
         Raylib.SetWindowMinSize(270, 480);
+        SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
-        _font = new FontAtlas(Path.Combine(fonts, "Quicksand-Bold.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
+        _font = new FontAtlas(FontFiles[0], FontFiles[1]);
         TextMetrics.Measurer = _font;
         _renderer = new UIRenderer(_font, Background) { NoCache = options.NoCache };
         _input = new DesktopInput(watchRawClicks: true);
@@ -49,6 +51,13 @@ public sealed class GameWindow : IDisposable
         SheetCapture.Renderer = new SheetRenderer(_renderer);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
+
+    /// <summary>The interface's fonts: the Latin face, then the face of every other script.</summary>
+    public static IReadOnlyList<string> FontFiles { get; } =
+    [
+        Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "Quicksand-Bold.ttf"),
+        Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "DroidSansFallbackFull.ttf"),
+    ];
 
     public ScriptedMoments Moments { get; } = new();
 
@@ -94,6 +103,7 @@ public sealed class GameWindow : IDisposable
             var t1 = Stopwatch.GetTimestamp();
             TakeDueShots();
             Raylib.EndDrawing();
+            Moments.Reach("first_frame", RunTime);
             _stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0,
                 Stopwatch.GetElapsedTime(t0, tTick).TotalMilliseconds, Stopwatch.GetElapsedTime(tTick, t1).TotalMilliseconds);
             if (ShouldStop())
@@ -106,6 +116,7 @@ public sealed class GameWindow : IDisposable
         if (_options.StatsFile != null)
         {
             _stats.BaseLayerRedraws = _renderer.BaseLayerRedraws;
+            _stats.MomentsSinceProcessStart = Moments.Reached.ToDictionary(m => m.Key, m => Math.Round(m.Value + _process_age_at_clock_start, 3));
             _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         return 0;
@@ -145,6 +156,21 @@ public sealed class GameWindow : IDisposable
             Console.WriteLine($"screenshot {file} at {RunTime:F2}s");
         }
     }
+
+    /// <summary>The game's icon in the window's title bar and the task switcher (where the desktop takes it from the window).</summary>
+    private static void SetWindowIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    public const string IconFile = "quill.png";
 
     private void WaitForNextFrame(double frameStart)
     {

@@ -1,6 +1,8 @@
 using Quill.Desktop.Audio;
+using Quill.Desktop.Rendering;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
+using Quill.Engine.Platform;
 using Quill.Engine.Resources;
 using Quill.Localisation;
 using Quill.Shell;
@@ -16,12 +18,23 @@ public static class Program
         try
         {
             args = LanguageDetect.Override(args);
+            if (args.Contains("--version"))
+            {
+                Console.WriteLine("Quill " + BuildVersion.Text);
+                return 0;
+            }
             if (args.Length == 2 && args[0] == "--make-promo-clips")
             {
                 return PromoClips.Make(Path.Combine(AppContext.BaseDirectory, "data"), args[1]);
             }
             if (args.Contains("--headless"))
             {
+                if (args.Length > 1)
+                {
+                    throw new ArgumentException("--headless takes no other option but --language (" + string.Join(" ", args.Where(a => a != "--headless")) + ")");
+                }
+                GameBootstrap.PrepareDataFolder();
+                Develop.Log(BuildVersion.StartLine("Quill"));
                 return GameBootstrap.RunHeadless();
             }
             options = DesktopOptions.Parse(args);
@@ -37,12 +50,44 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.FileProblem() is { } fileProblem)
+        {
+            Console.Error.WriteLine("quill: " + fileProblem);
+            return 66;
+        }
+        GameBootstrap.PrepareDataFolder();
+        Develop.Log(BuildVersion.StartLine("Quill"));
+        foreach (var font in GameWindow.FontFiles)
+        {
+            if (FontFileCheck.Problem(font) is { } fontProblem)
+            {
+                return Fail(66, fontProblem + "; the game cannot show its texts without it. Reinstall the game.");
+            }
+        }
         if (!DisplayCheck.CanOpenWindow(out var problem))
         {
-            Console.Error.WriteLine("quill: cannot open the game window: " + problem);
-            return 2;
+            return Fail(2, "cannot open the game window: " + problem);
         }
-        using var window = new GameWindow(options);
+        DesktopBackend backend;
+        try
+        {
+            backend = DesktopBackend.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(64, e.Message);
+        }
+        using var stopBackend = new BackendStopper(backend);
+        GameWindow window;
+        try
+        {
+            window = new GameWindow(options);
+        }
+        catch (WindowStartException e)
+        {
+            return Fail(2, "cannot open the game window: " + e.Message);
+        }
+        using var _ = window;
         if (options.PenPictures != null)
         {
             PicturePainter.PaintAll(options.PenPictures);
@@ -54,7 +99,11 @@ public static class Program
             Shell.Audio.AudioBackend.Device = device;
         }
         EngineState.Start();
-        if (options.Template == null)
+        if (options.DrawTest)
+        {
+            GameLauncher.StartDrawTest(window, options);
+        }
+        else if (options.Template == null)
         {
             GameLauncher.Start(window, options);
         }
@@ -71,4 +120,25 @@ public static class Program
         window.Moments.Reach("start", 0);
         return window.Run();
     }
+
+    /// <summary>Ends a start that cannot go on: the reason on the console and in the log file, and an exit code.</summary>
+    private static int Fail(int code, string message)
+    {
+        var console = EngineLog.ConsoleEnabled;
+        EngineLog.ConsoleEnabled = false;
+        Develop.Error(message);
+        EngineLog.ConsoleEnabled = console;
+        Console.Error.WriteLine("quill: " + message);
+        if (EngineLog.FilePath is { } log)
+        {
+            Console.Error.WriteLine("quill: the log is in " + log);
+        }
+        return code;
+    }
+}
+
+/// <summary>Stops the game's own backend when the program ends, finishing the replies in flight.</summary>
+internal sealed class BackendStopper(DesktopBackend backend) : IDisposable
+{
+    public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

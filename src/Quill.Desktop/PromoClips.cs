@@ -77,6 +77,32 @@ public static class PromoClips
         return 0;
     }
 
+    /// <summary>The clips made at build time, beside the program.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "data", "videos");
+
+    /// <summary>
+    /// Puts the shipped clips and their manifest into a backend's data folder ("videos/"), so that the game's own
+    /// backend serves them; files already there with the same content are left alone.
+    /// </summary>
+    public static void InstallInto(string serverDataDirectory)
+    {
+        var source = ShippedFolder;
+        if (!File.Exists(Path.Combine(source, "manifest.json")))
+        {
+            return;
+        }
+        var target = Path.Combine(serverDataDirectory, "videos");
+        Directory.CreateDirectory(target);
+        foreach (var file in Directory.GetFiles(source).Where(f => f.EndsWith(".mp4", StringComparison.Ordinal) || f.EndsWith("manifest.json", StringComparison.Ordinal)))
+        {
+            var copy = Path.Combine(target, Path.GetFileName(file));
+            if (!File.Exists(copy) || VideoPlayerDownloader.GetMD5Hash(copy) != VideoPlayerDownloader.GetMD5Hash(file))
+            {
+                File.Copy(file, copy, overwrite: true);
+            }
+        }
+    }
+
     private static DataSetItem? LoadSketch(string dataFolder, string cls)
     {
         var file = Path.Combine(dataFolder, "ConfigBinary", cls + ".bytes");

@@ -167,6 +167,10 @@ public static class LobbyEndpoints
             w.WriteNumber("start_ms", room is { Index: > 0 } ? (int)Math.Clamp(now - room.BattleStartMs, 0, int.MaxValue) : 0);
             w.WriteNumber("index", room?.Index ?? 0);
             w.WriteBoolean("isTest", false);
+            if (reply.Error.Length > 0)
+            {
+                w.WriteString("error", reply.Error);
+            }
             w.WriteEndObject();
         }
         await c.Response.BodyWriter.FlushAsync(c.RequestAborted);

@@ -7,8 +7,12 @@ using Quill.Server.Storage;
 
 namespace Quill.Server.Lobby;
 
-/// <summary>The answer to every lobby function: the caller's user id and the room they are in (null: none).</summary>
-public readonly record struct LobbyReply(int UserId, RoomRecord? Room);
+/// <summary>The answer to every lobby function: the caller's user id, the room they are in (null: none), and why a join found no room.</summary>
+public readonly record struct LobbyReply(int UserId, RoomRecord? Room, string Error = "")
+{
+    public const string NoRoom = "no_room";
+    public const string RoomFull = "room_full";
+}
 
 /// <summary>A player's part of create and join.</summary>
 public readonly record struct PlayerCard(string Name, int Pen, int Level);
@@ -94,7 +98,7 @@ public sealed class LobbyService(IRoomStore rooms, IDurableStore store, BackendO
             var room = await rooms.GetRoomAsync(roomId, ct);
             if (room == null)
             {
-                return new LobbyReply(user, null);
+                return new LobbyReply(user, null, LobbyReply.NoRoom);
             }
             RoomRecord next;
             var i = room.IndexOf(user);
@@ -105,7 +109,7 @@ public sealed class LobbyService(IRoomStore rooms, IDurableStore store, BackendO
             }
             else if (room.Players.Length >= MaxPlayers)
             {
-                return new LobbyReply(user, null);
+                return new LobbyReply(user, null, LobbyReply.RoomFull);
             }
             else
             {

@@ -158,15 +158,26 @@ public sealed class LoginView : BaseView
     {
         UIManager.Instance.OpenView(DrawView.Info, CloseType.One);
         UIManager.Instance.OpenView(MatchView.Info, CloseType.None);
-        DrawLogic.Instance.Init(type);
+        try
+        {
+            DrawLogic.Instance.Init(type);
+        }
+        catch (NoDrawableWordException)
+        {
+            // the player has been told; back to the menu instead of a game without pictures
+            DrawLogic.Instance.End();
+            UIManager.Instance.OpenView(Info, CloseType.All);
+            return;
+        }
         if (VideoPlayerController.HasInstance)
         {
             VideoPlayerController.Instance.StopPlay();
         }
     }
 
-    /// <summary>The room button: rooms come with the online services; until then it says so.</summary>
-    public static void OnClickRoom() => IosAlertView.ShowAlertViewInfo(ScreenTexts.rooms_not_available.ToString(), null);
+    /// <summary>The friends button: the room entry, or the room the player is still in.</summary>
+    public static void OnClickRoom() =>
+        UIManager.Instance.OpenView(Rooms.LobbyController.Instance.HasRoom ? Rooms.RoomView.Info : Rooms.CreateRoomView.Info, CloseType.One);
 
     public void OnClickRank5(SceneObject? clicked) => UIManager.Instance.OpenView(RankView.Info, CloseType.One);
 

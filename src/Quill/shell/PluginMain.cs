@@ -80,6 +80,7 @@ public sealed class PluginMain : Component
         Step("load profile");
         UserInfo.Instance.LoadAllInfo(userData, IsPassExameUserAttrib);
         UserInfo.Instance.SetInt(CommonUserAttrib.Language, LanguageDetect.GetSystemLanguage());
+        GameBootstrap.TellIfNotSaving();
         var started = Time.RealTime;
         SceneObject? cover = null;
         if (AllChannelConfig.CurrentChannel != Channel.GooglePlay)
@@ -106,7 +107,7 @@ public sealed class PluginMain : Component
         Step("remote configuration defaults");
         Config.LoadCfg();
         Config.Instance?.ApplyShippedSwitches();
-        BackendDefaults.Apply(GameCfg.Instance, Config.Instance);
+        BackendDefaults.Apply(Config.Instance);
         await FrameTasks.NextFrame(token);
         Step("ad manager");
         AdMgr.Instance.Init();

@@ -2,51 +2,40 @@
 # Scripted end-to-end runs of the game window (under Xvfb when there is no display): a fresh profile in English goes
 # through notice, name, menu, a time-limited demonstration game, results, picture sheet, shop (buying a pen),
 # settings, leaderboard and help; fresh profiles in simplified and traditional Chinese show the menu and results; a
-# fresh profile against a backend that serves the game's promotion clips takes every rewarded path (house ads,
-# share) and watches the menu's promotion video.
+# fresh profile takes every rewarded path (house ads, share) and watches the menu's promotion video, which the game's
+# own backend serves.
 # Screenshots of each screen go to ${SHOTS:-screenshots/e2e}/<run>/. Needs the desktop option --script FILE.
 # Usage: run_window_scripts.sh [path to Quill.Desktop.dll]
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 root="$(cd "$here/../../../.." && pwd)"
 dll="${1:-$root/src/Quill.Desktop/bin/Release/net10.0/Quill.Desktop.dll}"
-server_dll="$root/src/Quill.Server/bin/Release/net10.0/Quill.Server.dll"
 shots="${SHOTS:-$root/screenshots/e2e}"
 run() {
-    local name=$1 script=$2 lang=$3 when=$4 backend=${5:-}
+    local name=$1 script=$2 lang=$3 when=$4
     local data
     data="$(mktemp -d)"
     mkdir -p "$shots/$name"
-    local cmd=(dotnet "$dll" --no-audio --language "$lang" --script "$here/$script" --shot "$when" --shots-dir "$shots/$name" --until script_done)
+    local cmd=(dotnet "$dll" --backend own --no-audio --language "$lang" --script "$here/$script" --shot "$when" --shots-dir "$shots/$name" --until script_done)
     if [ -z "${DISPLAY:-}" ]; then
         cmd=(xvfb-run -a -s "-screen 0 1280x1024x24" "${cmd[@]}")
     fi
-    if ! QUILL_DATA_DIR="$data" QUILL_BACKEND_HOST="$backend" timeout 400 "${cmd[@]}" > "$shots/$name/run.log" 2>&1 || ! grep -q "^script: ok" "$shots/$name/run.log"; then
+    if ! QUILL_DATA_DIR="$data" timeout 400 "${cmd[@]}" > "$shots/$name/run.log" 2>&1 || ! grep -q "^script: ok" "$shots/$name/run.log"; then
         echo "window run $name failed:"; grep -E "^script failed|Exception" "$shots/$name/run.log" | head -20
         return 1
     fi
     echo "window run $name: ok ($(ls "$shots/$name"/*.png | wc -l) screenshots in $shots/$name)"
 }
-# A backend on a free loopback port whose data folder holds the promotion clips made at build time.
-server_data="$(mktemp -d)"
-mkdir -p "$server_data/videos" "$shots"
-cp "$(dirname "$dll")"/data/videos/* "$server_data/videos/"
-dotnet "$server_dll" --data "$server_data" --port 0 --relay-port 0 --quiet > "$shots/server.log" 2>&1 &
-server_pid=$!
-trap 'kill "$server_pid" 2>/dev/null || true' EXIT
-backend=""
-for _ in $(seq 1 100); do
-    backend="$(grep -o 'lobby on http://[0-9.:]*' "$shots/server.log" | sed 's/^lobby on //' || true)"
-    [ -n "$backend" ] && break
-    sleep 0.2
-done
-[ -n "$backend" ] || { echo "the backend did not start:"; cat "$shots/server.log"; exit 1; }
-# The runs are independent (own data folder, own virtual display): run them side by side.
+# The runs are independent (own data folder, own virtual display, own backend): run them side by side, started a
+# moment apart so that no two virtual displays are given the same number.
 pids=()
-run first_run_en first_run.txt en "notice+0.1,name+0.1,menu+0.1,match+0.1,game,results+0.1,sheet+0.1,menu_after+0.1,shop+0.1,buy+0.1,bought+0.1,ad_skipped+1,settings+0.1,rooms_alert+0.1,ranking+0.1,help+0.1" & pids+=($!)
+run first_run_en first_run.txt en "notice+0.1,name+0.1,menu+0.1,match+0.1,game,results+0.1,sheet+0.1,menu_after+0.1,shop+0.1,buy+0.1,bought+0.1,ad_skipped+1,settings+0.1,rooms+0.1,ranking+0.1,help+0.1" & pids+=($!)
+sleep 2
 run menu_results_zh_hans menu_and_results.txt zh-CN "menu+0.1,results+0.1" & pids+=($!)
+sleep 2
 run menu_results_zh_hant menu_and_results.txt zh-TW "menu+0.1,results+0.1" & pids+=($!)
-run rewards_en rewards.txt en "menu_video+0.1,house_ad+2,share_note+0.1,share_reward+0.1,results+0.1,results_ad+3,tripled+0.1,revive+0.1,revive_ad+2,revived+0.1,endless_results+0.1" "$backend" & pids+=($!)
+sleep 2
+run rewards_en rewards.txt en "menu_video+0.1,house_ad+2,share_note+0.1,share_reward+0.1,results+0.1,results_ad+3,tripled+0.1,revive+0.1,revive_ad+2,revived+0.1,endless_results+0.1" & pids+=($!)
 failed=0
 for pid in "${pids[@]}"; do
     wait "$pid" || failed=1
