@@ -29,13 +29,13 @@ run() {
 # The runs are independent (own data folder, own virtual display, own backend): run them side by side, started a
 # moment apart so that no two virtual displays are given the same number.
 pids=()
-run first_run_en first_run.txt en "notice+0.1,name+0.1,menu+0.1,match+0.1,game,results+0.1,sheet+0.1,menu_after+0.1,shop+0.1,buy+0.1,bought+0.1,ad_skipped+1,settings+0.1,rooms+0.1,ranking+0.1,help+0.1" & pids+=($!)
+run first_run_en first_run.txt en "notice+0.1,name+0.1,menu+0.1,match+0.1,game,results_screen+0.1,sheet+0.1,menu_after+0.1,shop+0.1,buy+0.1,bought+0.1,ad_skipped+1,settings+0.1,rooms+0.1,ranking+0.1,help+0.1" & pids+=($!)
 sleep 2
-run menu_results_zh_hans menu_and_results.txt zh-CN "menu+0.1,results+0.1" & pids+=($!)
+run menu_results_zh_hans menu_and_results.txt zh-CN "menu+0.1,results_screen+0.1" & pids+=($!)
 sleep 2
-run menu_results_zh_hant menu_and_results.txt zh-TW "menu+0.1,results+0.1" & pids+=($!)
+run menu_results_zh_hant menu_and_results.txt zh-TW "menu+0.1,results_screen+0.1" & pids+=($!)
 sleep 2
-run rewards_en rewards.txt en "menu_video+0.1,house_ad+2,share_note+0.1,share_reward+0.1,results+0.1,results_ad+3,tripled+0.1,revive+0.1,revive_ad+2,revived+0.1,endless_results+0.1" & pids+=($!)
+run rewards_en rewards.txt en "menu_video+0.1,house_ad+2,share_note+0.1,share_reward+0.1,results_screen+0.1,results_ad+3,tripled+0.1,revive+0.1,revive_ad+2,revived+0.1,endless_results+0.1" & pids+=($!)
 failed=0
 for pid in "${pids[@]}"; do
     wait "$pid" || failed=1
