@@ -30,6 +30,7 @@ public static class ScreensModule
         }
         s_installed = true;
         IosAlertView.Presenter = new LazyAlertPresenter();
+        Shell.UI.KeyboardFocus.Routes = new KeyboardRouting();
         AdMgr.ShowNotReadyAlert = _ => IosAlertView.ShowAlertViewInfo(LanguageConfig.film_not_ready.ToString(), null);
         Config.ShowUpdateAlert = (message, closed) => IosAlertView.ShowAlertViewInfo(message, _ => closed());
         DrawView.OpenResults = OpenResults;

@@ -151,7 +151,8 @@ def create_role():
                 close_x("shutdown", rt((1, 1), None, (-50, -50), (76, 76))),
                 node("event", stretch(), [], [
                     field,
-                    button("xiugai", rt((0.5, 1), None, (0, -450), (260, 84)), "修改", "修改", "Edit", TEAL, 34),
+                    plain("count", rt((0.5, 1), None, (0, -402), (500, 40)), "", 26, MUTED, False, "MiddleRight"),
+                    button("xiugai", rt((0.5, 1), None, (0, -474), (260, 84)), "修改", "修改", "Edit", TEAL, 34),
                     button("shiyong", rt((0.5, 0), None, (0, 100), (420, 110)), "使用", "使用", "Use this name"),
                 ]),
             ]),
