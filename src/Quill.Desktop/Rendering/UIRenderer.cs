@@ -60,8 +60,9 @@ public sealed class UIRenderer
         DrawnItems = 0;
         DrawnLines = 0;
         _clip_offset = Offset;
+        // the offset goes into the window's own matrix (a pushed matrix would also move what is drawn into the
+        // base layer's picture); the batch is drawn first so nothing already in it moves
         Rlgl.DrawRenderBatchActive();
-        Rlgl.PushMatrix();
         Rlgl.Translatef(Offset.X, Offset.Y, 0);
         try
         {
@@ -71,7 +72,7 @@ public sealed class UIRenderer
         {
             SetClip(false, default);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
+            Rlgl.LoadIdentity();
             _clip_offset = Vector2.Zero;
         }
     }
