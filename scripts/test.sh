@@ -4,6 +4,12 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 bash scripts/setup.sh
+
+# The backend's storage tests need PostgreSQL and Redis: start throw-away ones unless the caller gave them.
+if [ -z "${QUILL_TEST_POSTGRES:-}" ] || [ -z "${QUILL_TEST_REDIS:-}" ]; then
+    exec bash scripts/with-servers.sh bash scripts/test.sh
+fi
+
 dotnet format Quill.slnx --verify-no-changes --no-restore
 dotnet build Quill.slnx --no-restore -c Release --nologo -clp:ErrorsOnly
 

@@ -14,7 +14,6 @@ namespace Quill.Desktop;
 public sealed class DesktopInput : IDisposable
 {
     private readonly List<TextEdit> _edits = new(16);
-    private readonly List<KeyPress> _keys = new(8);
     private readonly List<int> _poll_chars = new(16);
     private readonly X11ClickWatcher? _watcher;
     private bool _pressed;
@@ -25,6 +24,9 @@ public sealed class DesktopInput : IDisposable
     private bool _enter;
     private bool _paste;
     private float _wheel;
+    private uint _keys;
+    private bool _shift_tab;
+
 
     public DesktopInput(bool watchRawClicks)
     {
@@ -79,33 +81,37 @@ public sealed class DesktopInput : IDisposable
                     break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter:
                     _enter = true;
-                    _keys.Add(new KeyPress(NavigationKey.Enter, shift));
+                    _keys |= KeyInput.Mask(Key.Enter);
                     break;
                 case KeyboardKey.V when ctrl:
                     _paste = true;
                     break;
                 case KeyboardKey.Escape:
-                    _keys.Add(new KeyPress(NavigationKey.Escape, shift));
+                    _keys |= KeyInput.Mask(Key.Escape);
                     break;
                 case KeyboardKey.Tab:
-                    _keys.Add(new KeyPress(NavigationKey.Tab, shift));
+                    _keys |= KeyInput.Mask(Key.Tab);
+                    _shift_tab = shift;
                     break;
-                case KeyboardKey.Up or KeyboardKey.Down or KeyboardKey.Left or KeyboardKey.Right:
-                    _keys.Add(new KeyPress(k switch
-                    {
-                        KeyboardKey.Up => NavigationKey.Up,
-                        KeyboardKey.Down => NavigationKey.Down,
-                        KeyboardKey.Left => NavigationKey.Left,
-                        _ => NavigationKey.Right,
-                    }, shift));
+                case KeyboardKey.Up:
+                    _keys |= KeyInput.Mask(Key.Up);
+                    break;
+                case KeyboardKey.Down:
+                    _keys |= KeyInput.Mask(Key.Down);
+                    break;
+                case KeyboardKey.Left:
+                    _keys |= KeyInput.Mask(Key.Left);
+                    break;
+                case KeyboardKey.Right:
+                    _keys |= KeyInput.Mask(Key.Right);
                     break;
                 default:
+                    if (k == KeyboardKey.Space)
+                    {
+                        _keys |= KeyInput.Mask(Key.Space);
+                    }
                     if (IsPrintable(k) && !ctrl && nextChar < _poll_chars.Count)
                     {
-                        if (k == KeyboardKey.Space)
-                        {
-                            _keys.Add(new KeyPress(NavigationKey.Space, shift));
-                        }
                         _edits.Add(new TextEdit(_poll_chars[nextChar++]));
                     }
                     break;
@@ -160,10 +166,10 @@ public sealed class DesktopInput : IDisposable
             pasted = ReadClipboard();
         }
         TextInput.SetFrame(_edits, _enter, pasted);
-        KeyboardInput.SetFrame(_keys);
+        KeyInput.SetFrame(_keys, _shift_tab);
         _edits.Clear();
-        _keys.Clear();
-        _enter = _paste = false;
+        _keys = 0;
+        _enter = _paste = _shift_tab = false;
     }
 
     private static unsafe string? ReadClipboard() => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)Raylib.GetClipboardText());

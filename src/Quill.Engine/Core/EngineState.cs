@@ -29,7 +29,7 @@ public static class EngineState
         Application.Reset();
         PointerInput.Reset();
         TextInput.Clear();
-        KeyboardInput.Clear();
+        KeyInput.Reset();
         Develop.ResetHooks();
         EngineLog.MinimumLevel = LogLevel.Log;
     }

@@ -119,7 +119,7 @@ public sealed class CreateRoleView : BaseView
     public void OnConfirm()
     {
         var text = m_input?.text ?? "";
-        if (!m_isInit && DebugConsole.CheckOpt(text))
+        if (!m_isInit && ChatFun.CheckOpt(text))
         {
             return;
         }
@@ -139,7 +139,7 @@ public sealed class CreateRoleView : BaseView
         try
         {
             ApplyHiddenSwitch(text);
-            if (DebugConsole.CheckOpt(text))
+            if (ChatFun.CheckOpt(text))
             {
                 return;
             }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
 using Quill.Profile;
@@ -44,6 +45,7 @@ public sealed class DrawView : BaseView
     public Color goldShortColor = new(0.91f, 0.27f, 0.27f);
 
     private bool _listening;
+    private (Vector2 min, Vector2 max, Vector2 position, Vector2 size)[]? _card_layout;
 
     /// <summary>Opens the results screen; the results screen's module sets it (until then the game only ends).</summary>
     public static Action? OpenResults { get; set; }
@@ -143,7 +145,9 @@ public sealed class DrawView : BaseView
         {
             return;
         }
-        foreach (var player in DrawLogic.Instance.PlayerMgr.ListPlayers)
+        var players = DrawLogic.Instance.PlayerMgr.ListPlayers;
+        ArrangeCards(players.Count - 1);
+        foreach (var player in players)
         {
             if (player is UserPlayer)
             {
@@ -159,8 +163,33 @@ public sealed class DrawView : BaseView
         }
     }
 
-    // remote players come from the room layer; they are recognised by their class name to keep this screen free of it
-    private static bool IsRobotOrRemote(BasePlayer player) => player is AutoDrawPlayer || player.GetType().Name == "NetPlayer";
+    private static bool IsRobotOrRemote(BasePlayer player) => player is AutoDrawPlayer or Rooms.NetPlayer;
+
+    /// <summary>Two cards share the row as the layout has them; a room of more players divides it evenly.</summary>
+    private void ArrangeCards(int count)
+    {
+        _card_layout ??= autoDrawViewList.Select(c => c.GameObject.GetComponent<RectTransform>() is { } r
+            ? (r.anchorMin, r.anchorMax, r.anchoredPosition, r.sizeDelta)
+            : default).ToArray();
+        for (var i = 0; i < autoDrawViewList.Length; i++)
+        {
+            if (autoDrawViewList[i].GameObject.GetComponent<RectTransform>() is not { } rect)
+            {
+                continue;
+            }
+            if (count <= 2)
+            {
+                (rect.anchorMin, rect.anchorMax, rect.anchoredPosition, rect.sizeDelta) = _card_layout[i];
+            }
+            else
+            {
+                rect.anchorMin = new Vector2(i / (float)count, 0);
+                rect.anchorMax = new Vector2((i + 1) / (float)count, 1);
+                rect.anchoredPosition = Vector2.Zero;
+                rect.sizeDelta = new Vector2(-12, 0);
+            }
+        }
+    }
 
     public void OnGameStart()
     {

@@ -8,13 +8,17 @@ namespace Quill.Screens;
 
 /// <summary>
 /// What the keyboard reaches: an alert on screen first (Enter accepts, Escape cancels), else the top screen (its
-/// default button, its way back). Escape on the main menu asks whether to quit. A game in progress may take Escape
-/// first (<see cref="InGameBack"/>).
+/// default button, its way back). Escape on the main menu asks whether to quit. Escape reaches <see cref="Back"/>
+/// after the handlers of what lies on top (the debug panel, a game's pause).
 /// </summary>
 public sealed class KeyboardRouting : KeyboardFocus.IRoutes
 {
-    /// <summary>Escape during a game (the pause panel); true when it handled the key.</summary>
-    public static Func<bool>? InGameBack { get; set; }
+    public static void Install()
+    {
+        var routing = new KeyboardRouting();
+        KeyboardFocus.Routes = routing;
+        EscapeKey.Add(EscapeKey.ScreensOrder, routing.Back);
+    }
 
     public SceneObject? Scope
     {
@@ -60,7 +64,8 @@ public sealed class KeyboardRouting : KeyboardFocus.IRoutes
         }
         if (top is DrawView or MatchView)
         {
-            return InGameBack?.Invoke() ?? false;
+            // a running game pauses on an earlier handler; the game's own screens have no way back
+            return false;
         }
         if (top is LoginView)
         {

@@ -159,8 +159,9 @@ public sealed class LoginView : BaseView
         DrawLogic.Instance.Init(type);
     }
 
-    /// <summary>The room button: rooms come with the online services; until then it says so.</summary>
-    public static void OnClickRoom() => IosAlertView.ShowAlertViewInfo(ScreenTexts.rooms_not_available.ToString(), null);
+    /// <summary>The friends button: the room entry, or the room the player is still in.</summary>
+    public static void OnClickRoom() =>
+        UIManager.Instance.OpenView(Rooms.LobbyController.Instance.HasRoom ? Rooms.RoomView.Info : Rooms.CreateRoomView.Info, CloseType.One);
 
     public void OnClickRank5(SceneObject? clicked) => UIManager.Instance.OpenView(RankView.Info, CloseType.One);
 

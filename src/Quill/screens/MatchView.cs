@@ -59,6 +59,7 @@ public sealed class MatchView : BaseView
     public int _totalUser;
 
     private CancellationTokenSource? _co;
+    private (float top, float pitch, float height)? _row_layout;
     private bool _listening;
 
     /// <summary>Opens the main menu after a cancel; the menu's module sets it.</summary>
@@ -107,7 +108,8 @@ public sealed class MatchView : BaseView
         var logic = DrawLogic.Instance;
         var players = logic.PlayerMgr.ListPlayers;
         _totalUser = Math.Min(players.Count, lst.Length);
-        if (logic.IsInBattle)
+        ArrangeRows(_totalUser);
+        if (logic.IsNetGame)
         {
             cancel?.SetActive(false);
             success?.SetActive(true);
@@ -182,6 +184,27 @@ public sealed class MatchView : BaseView
         else if (IsOpen)
         {
             OpenOrClose(false, null);
+        }
+    }
+
+    /// <summary>Three players take the layout's rows; a larger room packs its rows closer so that all of them fit.</summary>
+    private void ArrangeRows(int count)
+    {
+        if (lst.Length < 2 || lst[0].GameObject.GetComponent<RectTransform>() is not { } first
+            || lst[1].GameObject.GetComponent<RectTransform>() is not { } second)
+        {
+            return;
+        }
+        _row_layout ??= (first.anchoredPosition.Y, first.anchoredPosition.Y - second.anchoredPosition.Y, first.sizeDelta.Y);
+        var (top, pitch, height) = _row_layout.Value;
+        var scale = count > 3 ? 0.72f : 1f;
+        for (var i = 0; i < lst.Length; i++)
+        {
+            if (lst[i].GameObject.GetComponent<RectTransform>() is { } rect)
+            {
+                rect.anchoredPosition = new System.Numerics.Vector2(rect.anchoredPosition.X, top - i * pitch * scale);
+                rect.sizeDelta = new System.Numerics.Vector2(rect.sizeDelta.X, height * (count > 3 ? 0.75f : 1f));
+            }
         }
     }
 

@@ -19,7 +19,7 @@ public static class ScreensModule
 
     static ScreensModule() => EngineState.Resetting += () => s_installed = false;
 
-    /// <summary>Opens the room screen after an online game (the room screens set it).</summary>
+    /// <summary>Opens the room screen after an online game (the rooms layer sets it).</summary>
     public static Action? OpenRoomView { get; set; }
 
     public static void Install()
@@ -30,16 +30,42 @@ public static class ScreensModule
         }
         s_installed = true;
         IosAlertView.Presenter = new LazyAlertPresenter();
-        Shell.UI.KeyboardFocus.Routes = new KeyboardRouting();
         AdMgr.ShowNotReadyAlert = _ => IosAlertView.ShowAlertViewInfo(LanguageConfig.film_not_ready.ToString(), null);
         Config.ShowUpdateAlert = (message, closed) => IosAlertView.ShowAlertViewInfo(message, _ => closed());
         DrawView.OpenResults = OpenResults;
         MatchView.OpenMainMenu = () => UIManager.Instance.OpenView(LoginView.Info, CloseType.All);
+        Drawing.DrawTest.OpenMainMenu = () => UIManager.Instance.OpenView(LoginView.Info, CloseType.All);
+        ChatFun.StartLevelGame = () => StartLocalGame(DrawType.Level);
+        ChatFun.OpenDrawTest = () =>
+        {
+            if (DrawLogic.HasInstance)
+            {
+                DrawLogic.Instance.End();
+            }
+            Drawing.DrawTest.Launch();
+        };
+        EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
+        GamePause.Install();
+        KeyboardRouting.Install();
+        LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
+        Rooms.RoomBattle.Install();
         if (!s_died_hooked)
         {
             s_died_hooked = true;
             UserPlayer.Died += OnUserDied;
         }
+        PlayerNotice.Pump();
+    }
+
+    /// <summary>Starts a local game of <paramref name="type"/> from any screen, leaving a game that runs.</summary>
+    public static void StartLocalGame(DrawType type)
+    {
+        if (DrawLogic.HasInstance)
+        {
+            DrawLogic.Instance.End();
+        }
+        UIManager.Instance.CloseView(CloseType.All);
+        LoginView.OnClickGmae(type);
     }
 
     private static void OpenResults()

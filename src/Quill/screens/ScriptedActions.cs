@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quill.Engine.Input;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
@@ -19,7 +20,9 @@ namespace Quill.Screens;
 /// click UI_LogIn/Integrated/mode/time   a click on the object at that path (from the canvases)
 /// type UI_CreateRole/Integrated/all/event/Image Ada   set an input field's text
 /// alert ok|cancel              answer the alert on screen
-/// sleep 1.5                    wait seconds of game time
+/// sleep 1.5                    wait seconds of game time (real_sleep: of real time, which runs on in a pause)
+/// key escape                   a press of a key (Escape, Enter, Tab, Space, Up, Down, Left, Right)
+/// focus lost|back              the window loses or regains the focus
 /// moment menu                  report a named moment (screenshots are taken at moments)
 /// demo on|off                  the human player draws by itself
 /// expect gold >= 10 | expect owned 1 | expect top UI_Skin | expect pen 1 | expect field PATH text | expect muted sound|music | expect alert
@@ -142,6 +145,18 @@ public sealed class ScriptedActions : Component
                     await FrameTasks.NextFrame(token);
                     return true;
                 }
+            case "key":
+                KeyInput.PressNextFrame(Enum.Parse<Key>(arg, ignoreCase: true));
+                await FrameTasks.NextFrame(token);
+                await FrameTasks.NextFrame(token);
+                return true;
+            case "focus":
+                Application.NotifyPaused(arg == "lost");
+                await FrameTasks.NextFrame(token);
+                return true;
+            case "real_sleep":
+                await FrameTasks.RealSeconds(float.Parse(arg, CultureInfo.InvariantCulture), token);
+                return true;
             case "sleep":
                 await FrameTasks.Seconds(float.Parse(arg, CultureInfo.InvariantCulture), token);
                 return true;
@@ -205,7 +220,7 @@ public sealed class ScriptedActions : Component
 
     private static SceneObject Require(string path)
     {
-        foreach (var canvas in new[] { AlertDialog.CanvasName, UIRoot.CanvasName, UIRoot.MainCanvasName })
+        foreach (var canvas in new[] { DebugGui.CanvasName, AlertDialog.CanvasName, UIRoot.CanvasName, UIRoot.MainCanvasName })
         {
             var obj = SceneObject.FindByPath("/" + canvas + "/" + path);
             if (obj != null)

@@ -11,28 +11,31 @@ namespace Quill.Tests.Screens;
 /// <summary>The keyboard on the screens: Escape goes back or asks to quit, Enter confirms, Tab moves a visible focus.</summary>
 public sealed class KeyboardTests : ScreenWorld
 {
-    private void Press(params KeyPress[] keys)
+    /// <summary>Each key in a frame of its own.</summary>
+    private void Press(params (Key key, bool shift)[] keys)
     {
-        KeyboardInput.Press(keys);
-        Host.Step();
-        KeyboardInput.Clear();
+        foreach (var (key, shift) in keys)
+        {
+            KeyInput.SetFrame(KeyInput.Mask(key), shiftTab: shift);
+            Host.Step();
+        }
     }
 
-    private static KeyPress Key(NavigationKey key, bool shift = false) => new(key, shift);
+    private static (Key, bool) K(Key key, bool shift = false) => (key, shift);
 
     [Fact]
     public void Escape_on_the_menu_asks_whether_to_quit_and_the_answer_is_kept()
     {
         UseLanguage(LanguageCode.English);
         Open<LoginView>(LoginView.Info, CloseType.All);
-        Press(Key(NavigationKey.Escape));
+        Press(K(Key.Escape));
         Assert.True(Alert.IsShowing);
         Assert.Equal("Quit the game?", Alert.ShownText);
-        Press(Key(NavigationKey.Escape));
+        Press(K(Key.Escape));
         Assert.False(Alert.IsShowing);
         Assert.False(Application.QuitRequested);
-        Press(Key(NavigationKey.Escape));
-        Press(Key(NavigationKey.Enter));
+        Press(K(Key.Escape));
+        Press(K(Key.Enter));
         Assert.True(Application.QuitRequested);
     }
 
@@ -41,13 +44,13 @@ public sealed class KeyboardTests : ScreenWorld
     {
         Open<LoginView>(LoginView.Info, CloseType.All);
         Open<SettingView>(SettingView.Info);
-        Press(Key(NavigationKey.Escape));
+        Press(K(Key.Escape));
         Assert.IsType<LoginView>(Top);
         Open<HelpView>(HelpView.Info, CloseType.One);
-        Press(Key(NavigationKey.Escape));
+        Press(K(Key.Escape));
         Assert.IsType<LoginView>(Top);
         Open<SkinView>(SkinView.Info);
-        Press(Key(NavigationKey.Escape));
+        Press(K(Key.Escape));
         Assert.IsType<LoginView>(Top);
     }
 
@@ -58,16 +61,16 @@ public sealed class KeyboardTests : ScreenWorld
         var settings = Open<SettingView>(SettingView.Info);
         var controls = KeyboardFocus.ControlsOf(settings.GameObject);
         Assert.Equal(["Button", "music", "Button", "close"], controls.Select(c => c.Name).Take(4).ToArray());
-        Press(Key(NavigationKey.Tab));
+        Press(K(Key.Tab));
         Assert.Same(controls[0], KeyboardFocus.Focused);
         Assert.True(KeyboardFocus.TryGetRing(out _));
-        Press(Key(NavigationKey.Tab), Key(NavigationKey.Tab), Key(NavigationKey.Tab, shift: true));
+        Press(K(Key.Tab), K(Key.Tab), K(Key.Tab, shift: true));
         Assert.Same(controls[1], KeyboardFocus.Focused);
         var muted = Profile.GetInt(UserAttrib.MuteMusic);
-        Press(Key(NavigationKey.Enter));
+        Press(K(Key.Enter));
         Assert.NotEqual(muted, Profile.GetInt(UserAttrib.MuteMusic));
         // Shift+Tab from the first control wraps to the last
-        Press(Key(NavigationKey.Tab, shift: true), Key(NavigationKey.Tab, shift: true));
+        Press(K(Key.Tab, shift: true), K(Key.Tab, shift: true));
         Assert.Same(controls[^1], KeyboardFocus.Focused);
     }
 
@@ -79,7 +82,7 @@ public sealed class KeyboardTests : ScreenWorld
         TextInput.Type("\b\b\b\b\b\b\b\bAda");
         Host.Step();
         TextInput.Clear();
-        Press(Key(NavigationKey.Enter));
+        Press(K(Key.Enter));
         Assert.Equal("Ada", Profile.UserName);
         Assert.IsType<LoginView>(Top);
     }
@@ -91,9 +94,9 @@ public sealed class KeyboardTests : ScreenWorld
         var settings = Open<SettingView>(SettingView.Info);
         var answers = new List<bool>();
         Quill.Monetisation.IosAlertView.ShowAlertViewInfo("note", answers.Add);
-        Press(Key(NavigationKey.Tab));
+        Press(K(Key.Tab));
         Assert.Equal("ok", KeyboardFocus.Focused?.Name);
-        Press(Key(NavigationKey.Escape));
+        Press(K(Key.Escape));
         Assert.Equal([true], answers);
         Assert.Same(settings, Top);
     }

@@ -72,18 +72,13 @@ public sealed class MainMenuTests : ScreenWorld
         Assert.NotNull(AudioMgr.Instance._current_music);
     }
 
-    [Theory]
-    [InlineData(LanguageCode.English, "Online rooms are not available yet")]
-    [InlineData(LanguageCode.SimplifiedChinese, "在线房间暂未开放，敬请期待")]
-    [InlineData(LanguageCode.TraditionalChinese, "線上房間暫未開放，敬請期待")]
-    public void TheRoomButtonSaysRoomsAreNotAvailableYet(int language, string text)
+    [Fact]
+    public void TheFriendsButtonOpensTheRoomEntryInPlaceOfTheMenu()
     {
-        UseLanguage(language);
         var menu = Open<LoginView>(LoginView.Info, CloseType.One);
         Click(menu, "Integrated/mode/solo");
-        Assert.True(Alert.IsShowing);
-        Assert.Equal(text, Alert.ShownText);
-        Assert.IsType<LoginView>(Top);
+        Assert.IsType<Quill.Rooms.CreateRoomView>(Top);
+        Assert.Single(Views.OpenViews);
     }
 
     [Fact]

@@ -21,7 +21,11 @@ public abstract class ScreenWorld : GameWorld
         var ui = Path.Combine(Fixtures, "UI");
         Directory.CreateDirectory(ui);
         File.WriteAllText(Path.Combine(ui, "UI_Main.tpl.json"), """{ "name": "UI_Main", "components": [ { "type": "DrawView" } ] }""");
-        File.WriteAllText(Path.Combine(ui, "UI_Match.tpl.json"), """{ "name": "UI_Match", "components": [ { "type": "MatchView" } ] }""");
+        File.WriteAllText(Path.Combine(ui, "UI_Match.tpl.json"), """
+            { "name": "UI_Match", "components": [ { "type": "MatchView", "lst": ["@s0", "@s1", "@s2"] } ],
+              "children": [ { "name": "s0", "components": [ { "type": "MatchViewItem" } ] }, { "name": "s1", "components": [ { "type": "MatchViewItem" } ] },
+                            { "name": "s2", "components": [ { "type": "MatchViewItem" } ] } ] }
+            """);
         UIRoot.EnsureCanvases();
         UIManager.Instance.Init(false);
         GameCfg.Use(new GameCfg());

@@ -81,7 +81,8 @@ public sealed class DrawViewTests : RoundWorld
         Assert.NotNull(_view._animator_question);
         Assert.NotNull(_view._animator_guess!.Find("UI_Main_Answer"));
         Assert.NotNull(_view._animator_guess.Find("UI_Main_Answer_error"));
-        Assert.Equal(2, _view.autoDrawViewList.Length);
+        // two robots, or up to five friends in a room
+        Assert.Equal(5, _view.autoDrawViewList.Length);
         Assert.NotNull(_view.userDrawView!.Panel);
         Assert.All(_view.autoDrawViewList, card => Assert.NotNull(card._text_score));
     }

@@ -548,6 +548,154 @@ def alert():
     ]}
 
 
+# ---------------------------------------------------------------- in-game pause and goal prompt
+def pause():
+    return view("UI_Pause", {"type": "PauseView", "m_btnResume": "@card/resume", "m_btnRestart": "@card/restart", "m_btnHome": "@card/home"}, [
+        backdrop(dim=True),
+        card("card", rt((0.5, 0.5), None, (0, 0), (600, 640)), [
+            icon("clock", rt((0.5, 1), None, (0, -95), (110, 110)), "UI/Icons/clock"),
+            label("title", rt((0, 1), (1, 1), (0, -170), (-60, 70), (0.5, 1)), "游戏暂停", "遊戲暫停", "Paused", 46, INK, True),
+            button("resume", rt((0.5, 0), None, (0, 310), (440, 110)), "继续", "繼續", "Resume", ORANGE, 40),
+            button("restart", rt((0.5, 0), None, (0, 185), (440, 100)), "重新开始", "重新開始", "Restart", TEAL, 36),
+            button("home", rt((0.5, 0), None, (0, 70), (440, 100)), "回到主页", "回到主頁", "Main menu", "#C9C5DA", 36),
+        ]),
+    ])
+
+
+def goal_prompt():
+    return view("UI_GoalTimePrompt", {"type": "GoalTargetView", "_text": "@card/text"}, [
+        card("card", rt((0.5, 0.5), None, (0, 120), (620, 170)), [
+            label("text", stretch(24), "第{0}关：画出{1}", "第{0}關：畫出{1}", "Level {0}: draw {1}", 44, INK, True, fmt=True),
+        ], color=CREAM),
+    ])
+
+
+# ---------------------------------------------------------------- dataset test screen (developers)
+def draw_test():
+    field = node("index", rt((0, 1), None, (40, -150), (150, 80), (0, 0.5)), [
+        img(WHITE, 18, 0, ray=True, outline=3, outline_color="#EADFCB"),
+        {"type": "InputField", "textComponent": "@top/index/Text", "characterLimit": 4}], [
+        plain("Text", stretch(12), "0", 38, INK, True)])
+
+    def small(name, x, cn, tc, en, color=ORANGE):
+        return button(name, rt((0, 1), None, (x, -150), (124, 80), (0, 0.5)), cn, tc, en, color, 28, radius=20, shadow=4)
+
+    return view("UI_DrawTest", {"type": "DrawTest", "_input": "@top/index", "_obj_go": "@top/go", "_obj_go_next": "@top/next",
+                                 "_obj_go_next_sketch": "@top/sketch", "_obj_clear": "@panels/clear", "_obj_click_auto_check": "@top/check",
+                                 "_obj_close": "@close", "_cn_label": "@names/cn", "_en_label": "@names/en", "_sketch_label": "@names/sketch",
+                                 "_result": "@result/text", "_draw_rect": "@panels/free/area", "_picture_rect": "@panels/sketch/area"}, [
+        backdrop(),
+        label("title", rt((0, 1), (1, 1), (0, -40), (-200, 70), (0.5, 1)), "数据集测试", "數據集測試", "Dataset test", 44, INK, True),
+        close_x("close", rt((1, 1), None, (-60, -75), (76, 76))),
+        node("top", rt((0, 0), (1, 1), (0, 0), (0, 0)), [], [
+            field,
+            small("go", 200, "显示", "顯示", "Show"),
+            small("next", 332, "下一类", "下一類", "Next"),
+            small("sketch", 464, "下一张", "下一張", "Sketch", TEAL),
+            small("check", 596, "识别", "識別", "Check", PURPLE),
+        ]),
+        node("names", rt((0, 1), (1, 1), (0, -215), (-60, 120), (0.5, 1)), [], [
+            plain("cn", rt((0, 1), (0.5, 1), (0, 0), (0, 60), (0, 1)), "", 40, INK, True, "MiddleLeft"),
+            plain("en", rt((0.5, 1), (1, 1), (0, 0), (0, 60), (0, 1)), "", 34, MUTED, False, "MiddleRight"),
+            plain("sketch", rt((0, 0), (1, 0), (0, 0), (0, 50), (0.5, 0)), "", 28, MUTED, False, "MiddleLeft"),
+        ]),
+        node("panels", rt((0, 1), (1, 1), (0, -350), (-40, 360), (0.5, 1)), [], [
+            card("sketch", rt((0, 0.5), None, (0, 0), (345, 360), (0, 0.5)), [
+                node("area", stretch(12), [img(CREAM, 20)]),
+                label("label", rt((0, 0), (1, 0), (0, 6), (0, 36), (0.5, 0)), "数据集", "數據集", "dataset", 24, MUTED)]),
+            card("free", rt((1, 0.5), None, (0, 0), (345, 360), (1, 0.5)), [
+                node("area", stretch(12), [img(WHITE, 20, ray=True)]),
+                label("label", rt((0, 0), (1, 0), (0, 6), (0, 36), (0.5, 0)), "自己画", "自己畫", "draw here", 24, MUTED)]),
+            node("clear", rt((1, 0), None, (-10, 10), (96, 60), (1, 0)), [img("#C9C5DA", 20, ray=True), {"type": "Button"}], [
+                label("label", stretch(4), "清空", "清空", "Clear", 26, WHITE, True)]),
+        ]),
+        card("result", rt((0, 0), (1, 1), (0, -360), (-40, -760), (0.5, 0.5)), [
+            plain("text", stretch(24), "", 30, INK, False, "UpperLeft"),
+        ]),
+    ])
+
+
+# ---------------------------------------------------------------- rooms
+def create_room():
+    return view("UI_CreateRoom", {"type": "CreateRoomView", "objclose": "@card/close", "obj_create": "@card/create", "obj_join": "@card/join"}, [
+        backdrop(),
+        card("card", rt((0.5, 0.5), None, (0, 40), (640, 860)), [
+            node("pic", rt((0.5, 1), None, (0, -130), (150, 150)), [img(CREAM, circle=True)], [icon("i", stretch(28), "UI/Icons/user", TEAL)]),
+            label("title", rt((0, 1), (1, 1), (0, -230), (-60, 70), (0.5, 1)), "好友对战", "好友對戰", "Play with friends", 50, INK, True),
+            label("body", rt((0, 1), (1, 1), (0, -320), (-100, 150), (0.5, 1)), "创建一个房间，把房间号告诉好友；\n或者输入好友的房间号加入。最多6人同场比赛！",
+                  "創建一個房間，把房間號告訴好友；\n或者輸入好友的房間號加入。最多6人同場比賽！",
+                  "Create a room and tell your friends its number,\nor join a friend's room by its number. Up to 6 players race together!", 30, MUTED),
+            button("create", rt((0.5, 0), None, (0, 250), (480, 120)), "创建房间", "創建房間", "Create a room", ORANGE, 44),
+            button("join", rt((0.5, 0), None, (0, 100), (480, 120)), "加入房间", "加入房間", "Join a room", TEAL, 44),
+            close_x("close", rt((1, 1), None, (-50, -50), (76, 76))),
+        ]),
+    ])
+
+
+def search_room():
+    field = node("field", rt((0.5, 1), None, (0, -250), (480, 110)), [
+        img(CREAM, 24, 0, ray=True, outline=3, outline_color="#EADFCB"),
+        {"type": "InputField", "textComponent": "@card/field/Text", "placeholder": "@card/field/hint", "characterLimit": 9}], [
+        label("hint", stretch(20), "房间号", "房間號", "room number", 40, "#C9C5DA"),
+        plain("Text", stretch(20), "", 52, INK, True)])
+    return view("UI_SearchRoom", {"type": "SearchRoomView", "objclose": "@card/close", "obj_join": "@card/join", "obj_change": "@card/change", "_input": "@card/field"}, [
+        backdrop(dim=True),
+        card("card", rt((0.5, 0.5), None, (0, 60), (620, 620)), [
+            label("title", rt((0, 1), (1, 1), (0, -70), (-140, 70), (0.5, 1)), "输入房间号", "輸入房間號", "Enter the room number", 46, INK, True),
+            field,
+            button("change", rt((0.5, 1), None, (0, -390), (260, 80)), "输入", "輸入", "Type", TEAL, 32),
+            button("join", rt((0.5, 0), None, (0, 80), (420, 110)), "加入", "加入", "Join", ORANGE, 40),
+            close_x("close", rt((1, 1), None, (-50, -50), (76, 76))),
+        ]),
+    ])
+
+
+def room_slot(i):
+    col, row = i % 2, i // 2
+    return node("slot%d" % i, rt((0.5, 1), None, (-172 + col * 344, -row * 226), (330, 212), (0.5, 1)), [{"type": "RoomItem"}], [
+        node("player", stretch(), [img(WHITE, 30, 5)], [
+            node("pen", rt((0, 1), None, (62, -62), (92, 92)), [img(CREAM, circle=True)], [
+                node("brush", stretch(12), [img(WHITE, sprite="UI/Pens/pencil")])]),
+            plain("name", rt((0, 1), (1, 1), (118, -18), (-136, 46), (0, 1)), "----", 32, INK, True, "MiddleLeft"),
+            plain("lv", rt((0, 1), (0, 1), (118, -70), (80, 36), (0, 1)), "", 24, ORANGE, True, "MiddleLeft"),
+            plain("lhhs", rt((0, 1), (1, 1), (196, -70), (-214, 36), (0, 1)), "", 24, MUTED, False, "MiddleLeft"),
+            node("gamestatus", rt((0, 0), None, (18, 18), (140, 56), (0, 0)), [img(CREAM, 28)], [
+                node("Wait", stretch(), [], [plain("Text", stretch(6), "", 26, INK, True)])]),
+            node("ready", rt((1, 0), None, (-18, 18), (140, 56), (1, 0)), [img(ORANGE, 28, 0, ray=True), {"type": "Button"}], [
+                plain("1", stretch(6), "", 28, WHITE, True)]),
+        ]),
+        node("invite", stretch(), [img("#FFFFFF99", 30, 0, ray=True, outline=3, outline_color="#EADFCB"), {"type": "Button"}], [
+            node("plus", rt((0.5, 0.5), None, (0, 30), (84, 84)), [img(CREAM, circle=True)], [plain("p", stretch(), "+", 60, TEAL, True)]),
+            label("label", rt((0, 0), (1, 0), (0, 26), (-20, 44), (0.5, 0)), "邀请好友", "邀請好友", "Invite a friend", 28, MUTED, True),
+        ], active=False),
+    ])
+
+
+def room():
+    return view("UI_Room", {"type": "RoomView", "objclose": "@top/close", "_txt_room_id": "@top/number/value", "_count_down_ani": "@countdown",
+                             "_count_down_text": "@countdown/ribbon/badge/num", "_status": "@status",
+                             "_room_items": ["@slots/slot%d" % i for i in range(6)]}, [
+        backdrop(),
+        node("top", rt((0, 1), (1, 1), (0, -30), (-60, 110), (0.5, 1)), [], [
+            close_x("close", rt((0, 0.5), None, (45, 0), (90, 90))),
+            label("title", rt((0, 0), (1, 1), (40, 0), (-300, 0)), "好友房间", "好友房間", "Friends' room", 50, INK, True),
+            node("number", rt((1, 0.5), None, (-120, 0), (240, 96)), [img(WHITE, 30, 5)], [
+                label("label", rt((0, 1), (1, 1), (0, -6), (0, 30), (0.5, 1)), "房间号", "房間號", "Room", 22, MUTED, True),
+                plain("value", rt((0, 0), (1, 0), (0, 6), (-16, 60), (0.5, 0)), "", 44, ORANGE, True)]),
+        ]),
+        label("hint", rt((0, 1), (1, 1), (0, -160), (-80, 50), (0.5, 1)), "大家都准备好后，比赛自动开始", "大家都準備好後，比賽自動開始", "The race begins when everyone is ready", 30, MUTED),
+        node("slots", rt((0, 1), (1, 1), (0, -230), (0, 700), (0.5, 1)), [], [room_slot(i) for i in range(6)]),
+        plain("status", rt((0, 0), (1, 0), (0, 230), (-80, 60), (0.5, 0)), "", 30, RED, True, active=False),
+        node("countdown", rt((0, 0), (1, 0), (0, 60), (0, 150), (0.5, 0)), [], [
+            node("ribbon", rt((0, 0.5), (1, 0.5), (0, 0), (-40, 130)), [img(ORANGE, 36, 6)], [
+                label("label", rt((0, 0), (1, 1), (-60, 0), (-200, 0)), "比赛即将开始", "比賽即將開始", "The race is about to begin", 40, WHITE, True),
+                node("badge", rt((1, 0.5), None, (-90, 0), (110, 110)), [img(WHITE, circle=True)], [plain("num", stretch(), "3", 60, ORANGE, True)]),
+            ]),
+        ], active=False),
+    ])
+
+
 if __name__ == "__main__":
-    for make in (notice, create_role, main_menu, finish, revenge, share_map, skin, buy, settings, help_view, ranking, ad_view, get_revenge, schedule, alert):
+    for make in (notice, create_role, main_menu, finish, revenge, share_map, skin, buy, settings, help_view, ranking, ad_view, get_revenge, schedule, alert,
+                 create_room, search_room, room, pause, goal_prompt, draw_test):
         write(make())

@@ -5,7 +5,6 @@ namespace Quill.Screens;
 /// <summary>Texts of the screens that the language tables do not hold (desktop-only situations).</summary>
 public static class ScreenTexts
 {
-    public static readonly MultiLanguageInfo rooms_not_available = new("在线房间暂未开放，敬请期待", "線上房間暫未開放，敬請期待", "Online rooms are not available yet");
     public static readonly MultiLanguageInfo share_not_available = new("此版本无法打开系统分享，链接：{0}", "此版本無法打開系統分享，連結：{0}", "Sharing is not available in this version. Link: {0}");
     public static readonly MultiLanguageInfo picture_saved = new("图片已保存到：{0}", "圖片已保存到：{0}", "The picture was saved to: {0}");
     public static readonly MultiLanguageInfo picture_open_folder = new("打开文件夹", "打開資料夾", "Open folder");

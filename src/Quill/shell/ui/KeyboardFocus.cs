@@ -6,8 +6,8 @@ namespace Quill.Shell.UI;
 /// <summary>
 /// The keyboard's way around the interface. Tab and Shift+Tab (and the arrow keys) move a visible focus between the
 /// controls of the front layer (a dialog, else the top screen) in reading order; Enter or Space presses the focused
-/// control, or, with nothing focused, the layer's default button; Escape goes back. What the front layer, its
-/// default button and "back" are is set by the game (<see cref="Routes"/>). A mouse press hides the focus ring.
+/// control, or, with nothing focused, the layer's default button. What the front layer and its default button are is
+/// set by the game (<see cref="Routes"/>); Escape goes to the shell's Escape handlers. A mouse press hides the ring.
 /// </summary>
 public static class KeyboardFocus
 {
@@ -19,9 +19,6 @@ public static class KeyboardFocus
 
         /// <summary>The control Enter presses when nothing has the focus (null: none).</summary>
         SceneObject? DefaultControl { get; }
-
-        /// <summary>Escape: close the dialog, go back a screen, or ask whether to quit; false when nothing happened.</summary>
-        bool Back();
     }
 
     public static IRoutes? Routes { get; set; }
@@ -72,53 +69,42 @@ public static class KeyboardFocus
         {
             s_focus = null;
         }
-        if (KeyboardInput.Presses.Count == 0)
-        {
-            return;
-        }
         var field = EventSystem.current?.Focused;
-        while (KeyboardInput.Presses.Count > 0)
+        if (KeyInput.WasPressed(Key.Tab))
         {
-            var press = KeyboardInput.Presses[0];
-            KeyboardInput.Take(press.Key);
-            switch (press.Key)
+            KeyInput.Consume(Key.Tab);
+            Move(scope, KeyInput.ShiftTab ? -1 : 1);
+        }
+        if (field == null && (KeyInput.WasPressed(Key.Down) || KeyInput.WasPressed(Key.Right)))
+        {
+            KeyInput.Consume(Key.Down);
+            KeyInput.Consume(Key.Right);
+            Move(scope, 1);
+        }
+        if (field == null && (KeyInput.WasPressed(Key.Up) || KeyInput.WasPressed(Key.Left)))
+        {
+            KeyInput.Consume(Key.Up);
+            KeyInput.Consume(Key.Left);
+            Move(scope, -1);
+        }
+        if (field == null && Focused != null && KeyInput.WasPressed(Key.Space))
+        {
+            KeyInput.Consume(Key.Space);
+            Press(Focused);
+        }
+        if (KeyInput.WasPressed(Key.Enter))
+        {
+            KeyInput.Consume(Key.Enter);
+            // Enter in a text field ends the editing and confirms like the default button
+            field?.DeactivateInputField();
+            if (Focused != null && Focused.GetComponent<InputField>() == null)
             {
-                case NavigationKey.Tab:
-                    Move(scope, press.Shift ? -1 : 1);
-                    break;
-                case NavigationKey.Down or NavigationKey.Right when field == null:
-                    Move(scope, 1);
-                    break;
-                case NavigationKey.Up or NavigationKey.Left when field == null:
-                    Move(scope, -1);
-                    break;
-                case NavigationKey.Space when field == null && Focused != null:
-                    Press(Focused);
-                    break;
-                case NavigationKey.Enter:
-                    // Enter in a text field ends the editing and confirms like the default button
-                    field?.DeactivateInputField();
-                    if (Focused != null && Focused.GetComponent<InputField>() == null)
-                    {
-                        Press(Focused);
-                    }
-                    else if (Routes?.DefaultControl is { } control && control.ActiveInHierarchy)
-                    {
-                        Press(control);
-                    }
-                    break;
-                case NavigationKey.Escape:
-                    if (field != null)
-                    {
-                        field.DeactivateInputField();
-                    }
-                    else
-                    {
-                        Routes?.Back();
-                    }
-                    break;
+                Press(Focused);
             }
-            field = EventSystem.current?.Focused;
+            else if (Routes?.DefaultControl is { } control && control.ActiveInHierarchy)
+            {
+                Press(control);
+            }
         }
     }
 

@@ -1,0 +1,69 @@
+using System.Net;
+using System.Text.Json;
+using Quill.Engine.Resources;
+
+namespace Quill.Server.Tests;
+
+#pragma warning disable CS0649 // filled by the JSON reader
+/// <summary>The room state exactly as the game reads it: public fields, names as on the wire, the game's reader options.</summary>
+public sealed class RoomInfo
+{
+    public int user_id;
+    public int room_id;
+    public RoomPlayerInfo[]? other;
+    public string ip = "";
+    public int port;
+    public int start_ms;
+    public int index;
+    public bool isTest;
+}
+
+public sealed class RoomPlayerInfo
+{
+    public string name = "";
+    public int user_id;
+    public int pen;
+    public int level;
+    public int status;
+}
+#pragma warning restore CS0649
+
+/// <summary>One device talking to the lobby the way the game does: form posts to /v1?func=NAME.</summary>
+public sealed class LobbyClient(TestServer server, string name, int pen = 1, int level = 3)
+{
+    public int UserId;
+    public RoomInfo? Info;
+
+    public static RoomInfo Parse(string json) =>
+        JsonSerializer.Deserialize<RoomInfo>(json, GameResources.JsonOptions) ?? throw new InvalidDataException("null room state");
+
+    public async Task<RoomInfo> Call(string func, params (string key, string value)[] fields)
+    {
+        var (status, text) = await server.PostAsync("/v1?func=" + func, fields);
+        Assert.True(status == HttpStatusCode.OK, $"{func}: {(int)status} {text}");
+        var info = Parse(text);
+        Assert.NotNull(info.other);
+        if (info.user_id != 0)
+        {
+            UserId = info.user_id;
+        }
+        Info = info;
+        return info;
+    }
+
+    private string U => UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private string R => (Info?.room_id ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public Task<RoomInfo> Create() => Call("create_room", ("user_id", U), ("name", name), ("pen", pen.ToString()), ("level", level.ToString()));
+
+    public Task<RoomInfo> Join(int roomId) => Call("join_room", ("user_id", U), ("room_id", roomId.ToString()), ("name", name), ("pen", pen.ToString()), ("level", level.ToString()));
+
+    public Task<RoomInfo> Ready(bool ready, int index) => Call("ready_room", ("user_id", U), ("room_id", R), ("is_ready", ready ? "1" : "0"), ("index", index.ToString()));
+
+    public Task<RoomInfo> Query() => Call("query_room_info", ("user_id", U), ("room_id", R));
+
+    public Task<RoomInfo> QueryRoom(int roomId) => Call("query_room_info", ("user_id", U), ("room_id", roomId.ToString()));
+
+    public Task<RoomInfo> Quit() => Call("quit_room", ("user_id", U), ("room_id", R));
+}
