@@ -23,6 +23,10 @@ else
     dotnet test Quill.slnx --no-build -c Release --nologo
 fi
 
+# The window opens cleanly start after start under a plain Xvfb (one that resets when its last client leaves), and a
+# display without OpenGL ends with the window message and exit code 2.
+bash scripts/window-start-check.sh 10
+
 # Scripted sessions in the real window (under Xvfb without a display), with screenshots of every screen.
 bash tests/Quill.Tests/Screens/Scripts/run_window_scripts.sh
 
