@@ -2,6 +2,7 @@ using Quill.Desktop.Audio;
 using Quill.Desktop.Rendering;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
+using Quill.Engine.Platform;
 using Quill.Engine.Resources;
 using Quill.Localisation;
 using Quill.Shell;
@@ -19,6 +20,11 @@ public static class Program
         try
         {
             args = LanguageDetect.Override(args);
+            if (args.Contains("--version"))
+            {
+                Console.WriteLine("Quill " + BuildVersion.Text);
+                return 0;
+            }
             if (args.Contains("--headless"))
             {
                 if (args.Length > 1)
@@ -26,6 +32,7 @@ public static class Program
                     throw new ArgumentException("--headless takes no other option but --language (" + string.Join(" ", args.Where(a => a != "--headless")) + ")");
                 }
                 GameBootstrap.PrepareDataFolder();
+                Develop.Log(BuildVersion.StartLine("Quill"));
                 return GameBootstrap.RunHeadless();
             }
             options = DesktopOptions.Parse(args);
@@ -47,6 +54,7 @@ public static class Program
             return 66;
         }
         GameBootstrap.PrepareDataFolder();
+        Develop.Log(BuildVersion.StartLine("Quill"));
         foreach (var font in GameWindow.FontFiles)
         {
             if (FontFileCheck.Problem(font) is { } fontProblem)
@@ -58,6 +66,16 @@ public static class Program
         {
             return Fail(2, "cannot open the game window: " + problem);
         }
+        DesktopBackend backend;
+        try
+        {
+            backend = DesktopBackend.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(64, e.Message);
+        }
+        using var stopBackend = new BackendStopper(backend);
         GameWindow window;
         try
         {
@@ -115,4 +133,10 @@ public static class Program
         }
         return code;
     }
+}
+
+/// <summary>Stops the game's own backend when the program ends, finishing the replies in flight.</summary>
+internal sealed class BackendStopper(DesktopBackend backend) : IDisposable
+{
+    public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
