@@ -29,6 +29,9 @@ public sealed class SketchRecognizer
     public SketchClassifier? Classifier => _classifier;
     public ClassifierModel? Model => _model;
 
+    /// <summary>The class scores of the last classification (sum to 1), for tools.</summary>
+    public ReadOnlySpan<float> Scores => _scores;
+
     /// <summary>Checks the game's key against this classifier's format and loads the model; a mismatch throws.</summary>
     public void LoadModel(byte[] key)
     {

@@ -5,6 +5,11 @@ namespace Quill.Desktop;
 /// <summary>The command line of the desktop game.</summary>
 public sealed class DesktopOptions
 {
+    public const int MinSide = 100;
+
+    /// <summary>The largest window side: beyond it X servers and drivers refuse the window or its frame buffer.</summary>
+    public const int MaxSide = 8192;
+
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
@@ -75,6 +80,48 @@ public sealed class DesktopOptions
           --no-cache              redraw the whole interface every frame (for comparisons)
         """;
 
+    /// <summary>
+    /// What keeps the files and folders named on the command line from being used (a script that is not there, a
+    /// screenshot folder that cannot be written), or null.
+    /// </summary>
+    public string? FileProblem()
+    {
+        if (Script != null && !File.Exists(Script))
+        {
+            return $"--script: there is no file {Path.GetFullPath(Script)}";
+        }
+        if (Shots.Count > 0 && WritableFolderProblem(ShotFolder) is { } shots)
+        {
+            return "--shots-dir: " + shots;
+        }
+        if (StatsFile != null && WritableFolderProblem(Path.GetDirectoryName(Path.GetFullPath(StatsFile))!) is { } stats)
+        {
+            return "--stats: " + stats;
+        }
+        if (PenPictures != null && WritableFolderProblem(PenPictures) is { } pens)
+        {
+            return "--pen-pictures: " + pens;
+        }
+        return null;
+    }
+
+    private static string? WritableFolderProblem(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        try
+        {
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the folder {full} cannot be written ({e.Message})";
+        }
+    }
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
@@ -97,9 +144,10 @@ public sealed class DesktopOptions
                 case "--size":
                     {
                         var parts = Next().Split('x', 'X');
-                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) ||
+                            w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
                         {
-                            throw new ArgumentException("--size takes WIDTHxHEIGHT, at least 100x100");
+                            throw new ArgumentException($"--size takes WIDTHxHEIGHT, from {MinSide}x{MinSide} to {MaxSide}x{MaxSide}");
                         }
                         o.Width = w;
                         o.Height = h;

@@ -82,7 +82,16 @@ public static class GameLauncher
         var views = UIManager.Instance;
         views.OpenView(DrawView.Info, CloseType.All);
         views.OpenView(MatchView.Info, CloseType.None);
-        DrawLogic.Instance.Init(type);
+        try
+        {
+            DrawLogic.Instance.Init(type);
+        }
+        catch (NoDrawableWordException)
+        {
+            DrawLogic.Instance.End();
+            views.OpenView(LoginView.Info, CloseType.All);
+            return;
+        }
         Develop.Log($"game started: {type}{(demo ? " (demonstration)" : "")}");
     }
 

@@ -60,6 +60,9 @@ public sealed class BackendServer : IAsyncDisposable
             : bound.Host;
         var lobby = new UriBuilder(bound.Scheme, host, bound.Port, "/").Uri;
         app.Logger.LogInformation("lobby listening on {Address}", bound);
+        app.Logger.LogInformation("durable store: {Store}; room store: {Rooms}",
+            options.PostgresConnection is { } pg ? PostgresDurableStore.Describe(pg) : "SQLite in " + options.DataDirectory,
+            options.RedisConfiguration is { } redis ? RedisRoomStore.Describe(redis) : "this process");
         return new BackendServer(app, options, lobby, relay);
     }
 
@@ -131,8 +134,10 @@ public sealed class BackendServer : IAsyncDisposable
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<ServerCounters>();
-        builder.Services.AddSingleton<IDurableStore>(_ => options.DurableStoreFactory?.Invoke(options) ?? new SqliteDurableStore(options.DataDirectory));
-        builder.Services.AddSingleton<IRoomStore>(_ => options.RoomStoreFactory?.Invoke(options) ?? new MemoryRoomStore(options.Time));
+        builder.Services.AddSingleton<IDurableStore>(_ => options.DurableStoreFactory?.Invoke(options)
+            ?? (options.PostgresConnection is { } pg ? new PostgresDurableStore(pg) : new SqliteDurableStore(options.DataDirectory)));
+        builder.Services.AddSingleton<IRoomStore>(_ => options.RoomStoreFactory?.Invoke(options)
+            ?? (options.RedisConfiguration is { } redis ? new RedisRoomStore(redis, options.Time, options.RedisKeyPrefix) : new MemoryRoomStore(options.Time)));
         builder.Services.AddSingleton<RelayDirectory>();
         builder.Services.AddSingleton<LobbyService>();
         builder.Services.AddSingleton<ChannelService>();

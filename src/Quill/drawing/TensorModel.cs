@@ -1,6 +1,7 @@
 using Quill.Drawing;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
+using Quill.Localisation;
 using Quill.Shell;
 
 namespace TensorFlow;
@@ -45,6 +46,7 @@ public sealed class TensorModel : Component
     private static volatile bool _should_fire_guess_result;
     private static volatile bool _is_loaded;
     private static int s_generation;
+    private static int s_failed_generation = -1;
     private static int s_posted;
     private static int s_requests;
 
@@ -219,6 +221,22 @@ public sealed class TensorModel : Component
         }
     }
 
+    /// <summary>Whether the current plug-in failed to load its model (each request tries again).</summary>
+    public static bool ModelUnavailable => Volatile.Read(ref s_failed_generation) == Volatile.Read(ref s_generation);
+
+    private static void ReportLoadFailure(Exception e)
+    {
+        var folder = Path.Combine(Quill.Classifier.TensorRun.DataFolder, Quill.Classifier.ModelFormat.FolderName);
+        Func<string> reason = e switch
+        {
+            FileNotFoundException missing => () => NoticeTexts.model_missing.Format(missing.FileName ?? folder),
+            DirectoryNotFoundException => () => NoticeTexts.model_missing.Format(folder),
+            _ => () => NoticeTexts.model_damaged.Format(folder),
+        };
+        Develop.Error($"sketch recognition is unavailable: the classifier model could not be loaded ({e.GetType().Name}: {e.Message}); no drawing is recognised in this run");
+        PlayerNotice.Show("recognition unavailable", () => NoticeTexts.recognition_unavailable.Format(reason()));
+    }
+
     private static void CalOnce()
     {
         if (!_should_cal)
@@ -251,8 +269,21 @@ public sealed class TensorModel : Component
         if (plugin == null || !_is_loaded)
         {
             RET_ARRAY = new int[20];
-            plugin = factory();
-            plugin.LoadModel(ModelKey);
+            try
+            {
+                plugin = factory();
+                plugin.LoadModel(ModelKey);
+            }
+            catch (Exception e)
+            {
+                // the request goes unanswered and the next one tries again; the player and the log hear of it once
+                if (Volatile.Read(ref s_failed_generation) != generation)
+                {
+                    Volatile.Write(ref s_failed_generation, generation);
+                    ReportLoadFailure(e);
+                }
+                return;
+            }
             lock (_infer_data_middle)
             {
                 // A plug-in swapped while this one was loading must not be marked as loaded.
@@ -260,6 +291,7 @@ public sealed class TensorModel : Component
                 {
                     s_plugin = plugin;
                     _is_loaded = true;
+                    Volatile.Write(ref s_failed_generation, -1);
                 }
             }
         }

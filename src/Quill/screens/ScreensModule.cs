@@ -53,6 +53,7 @@ public static class ScreensModule
             s_died_hooked = true;
             UserPlayer.Died += OnUserDied;
         }
+        PlayerNotice.Pump();
     }
 
     /// <summary>Starts a local game of <paramref name="type"/> from any screen, leaving a game that runs.</summary>
