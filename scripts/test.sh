@@ -23,8 +23,13 @@ else
     dotnet test Quill.slnx --no-build -c Release --nologo
 fi
 
-# Scripted sessions in the real window (under Xvfb without a display), with screenshots of every screen.
+# The Linux release archive as a player downloads it; played from an unpacked copy outside the repository, without the
+# SDK, beside the scripted sessions in the real window (under Xvfb without a display, screenshots of every screen).
+bash scripts/publish.sh --rid linux-x64
+bash scripts/check_release.sh &
+release_check=$!
 bash tests/Quill.Tests/Screens/Scripts/run_window_scripts.sh
+wait $release_check
 
 # Recognition must not fall more than 2 points below the recorded figures (all 9,570 drawings, cross-fitted).
 dotnet tools/Quill.Data/bin/Release/net10.0/Quill.Data.dll eval --baseline tools/Quill.Data/eval-baseline.json

@@ -64,7 +64,7 @@ public sealed class DesktopOptions
           --demo                  demonstration mode: the player's panel draws by itself
           --size WxH              window size in pixels (default 540x960)
           --run-seconds S         quit after S seconds
-          --until MOMENT          quit when MOMENT is reached (startup, game_init, game_start, first_right,
+          --until MOMENT          quit when MOMENT is reached (first_frame, startup, game_init, game_start, first_right,
                                   human_right, game_end, results)
           --shot WHEN             take a screenshot at WHEN: seconds ("3.5") or MOMENT[+seconds]; repeatable,
                                   or a comma-separated list
@@ -76,6 +76,7 @@ public sealed class DesktopOptions
           --script FILE           play scripted player actions (click, type, wait ...) from FILE
           --language zh-CN|zh-TW|en  interface language (default: the desktop's; also QUILL_LANGUAGE)
           --headless              no window: run the start-up sequence and report its steps
+          --version               print the version and exit
           --no-msaa               no multisampling (smoother frame times on software rendering)
           --no-cache              redraw the whole interface every frame (for comparisons)
         """;

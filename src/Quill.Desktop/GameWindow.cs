@@ -24,6 +24,7 @@ public sealed class GameWindow : IDisposable
     private readonly FrameStats _stats = new();
     private readonly List<string> _pending_shots;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _process_age_at_clock_start = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     private int _shot_index;
 
     public GameWindow(DesktopOptions options)
@@ -38,6 +39,7 @@ public sealed class GameWindow : IDisposable
             throw new WindowStartException("the window library could not open a window of " + options.Width + "x" + options.Height);
         }
         Raylib.SetWindowMinSize(270, 480);
+        SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         _font = new FontAtlas(FontFiles[0], FontFiles[1]);
@@ -101,6 +103,7 @@ public sealed class GameWindow : IDisposable
             var t1 = Stopwatch.GetTimestamp();
             TakeDueShots();
             Raylib.EndDrawing();
+            Moments.Reach("first_frame", RunTime);
             _stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0,
                 Stopwatch.GetElapsedTime(t0, tTick).TotalMilliseconds, Stopwatch.GetElapsedTime(tTick, t1).TotalMilliseconds);
             if (ShouldStop())
@@ -113,6 +116,7 @@ public sealed class GameWindow : IDisposable
         if (_options.StatsFile != null)
         {
             _stats.BaseLayerRedraws = _renderer.BaseLayerRedraws;
+            _stats.MomentsSinceProcessStart = Moments.Reached.ToDictionary(m => m.Key, m => Math.Round(m.Value + _process_age_at_clock_start, 3));
             _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         return 0;
@@ -152,6 +156,21 @@ public sealed class GameWindow : IDisposable
             Console.WriteLine($"screenshot {file} at {RunTime:F2}s");
         }
     }
+
+    /// <summary>The game's icon in the window's title bar and the task switcher (where the desktop takes it from the window).</summary>
+    private static void SetWindowIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    public const string IconFile = "quill.png";
 
     private void WaitForNextFrame(double frameStart)
     {

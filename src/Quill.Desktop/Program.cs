@@ -2,6 +2,7 @@ using Quill.Desktop.Audio;
 using Quill.Desktop.Rendering;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
+using Quill.Engine.Platform;
 using Quill.Engine.Resources;
 using Quill.Localisation;
 using Quill.Shell;
@@ -17,6 +18,11 @@ public static class Program
         try
         {
             args = LanguageDetect.Override(args);
+            if (args.Contains("--version"))
+            {
+                Console.WriteLine("Quill " + BuildVersion.Text);
+                return 0;
+            }
             if (args.Contains("--headless"))
             {
                 if (args.Length > 1)
@@ -24,6 +30,7 @@ public static class Program
                     throw new ArgumentException("--headless takes no other option but --language (" + string.Join(" ", args.Where(a => a != "--headless")) + ")");
                 }
                 GameBootstrap.PrepareDataFolder();
+                Develop.Log(BuildVersion.StartLine("Quill"));
                 return GameBootstrap.RunHeadless();
             }
             options = DesktopOptions.Parse(args);
@@ -45,6 +52,7 @@ public static class Program
             return 66;
         }
         GameBootstrap.PrepareDataFolder();
+        Develop.Log(BuildVersion.StartLine("Quill"));
         foreach (var font in GameWindow.FontFiles)
         {
             if (FontFileCheck.Problem(font) is { } fontProblem)

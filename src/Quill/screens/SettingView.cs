@@ -1,5 +1,6 @@
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
+using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Services;
@@ -150,13 +151,16 @@ public sealed class SettingView : BaseView
     }
 }
 
-/// <summary>How to play; the close button goes back to the main menu.</summary>
+/// <summary>How to play, and the game's version; the close button goes back to the main menu.</summary>
 public sealed class HelpView : BaseView
 {
 
     public static readonly ViewInfo Info = new("UI_Help");
 
     public SceneObject? objclose;
+    public ChangeLanguage? m_lblVersion;
 
     public override void OnAwake() => ViewParts.OnClick(objclose, () => UIManager.Instance.OpenView(LoginView.Info, CloseType.One));
+
+    public override void OnOpenView(object? param) => m_lblVersion?.SetFormat(BuildVersion.Text);
 }

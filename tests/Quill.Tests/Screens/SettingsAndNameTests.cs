@@ -1,3 +1,4 @@
+using Quill.Engine.Platform;
 using Quill.Engine.Storage;
 using Quill.Localisation;
 using Quill.Profile;
@@ -113,6 +114,7 @@ public sealed class SettingsAndNameTests : ScreenWorld
             UseLanguage(code);
             var help = Open<HelpView>(HelpView.Info, CloseType.One);
             Assert.Contains(code == LanguageCode.English ? "Time Mode" : "計時模式", TextAt(help, "card/body"));
+            Assert.Equal((code == LanguageCode.English ? "Version " : "版本 ") + BuildVersion.Text, TextAt(help, "card/version"));
             Click(help, "card/close");
             Assert.IsType<LoginView>(Top);
         }

@@ -458,12 +458,13 @@ HELP_EN = ("Each round shows two words: draw either one of them.\n\nAfter every 
 
 
 def help_view():
-    return view("UI_Help", {"type": "HelpView", "objclose": "@card/close"}, [
+    return view("UI_Help", {"type": "HelpView", "objclose": "@card/close", "m_lblVersion": "@card/version"}, [
         backdrop(),
         card("card", rt((0.5, 0.5), None, (0, 0), (690, 1180)), [
             icon("help", rt((0.5, 1), None, (0, -80), (100, 100)), "Icons/help"),
             label("title", rt((0, 1), (1, 1), (0, -145), (-60, 70), (0.5, 1)), "玩法说明", "玩法說明", "How to play", 50, INK, True),
             label("body", rt((0, 0), (1, 1), (0, -30), (-80, -500)), HELP_CN, HELP_TC, HELP_EN, 32, INK, False, "UpperLeft"),
+            label("version", rt((0, 0), (1, 0), (0, 175), (-60, 40)), "版本 {0}", "版本 {0}", "Version {0}", 24, MUTED, False, fmt=True),
             button("close", rt((0.5, 0), None, (0, 80), (360, 110)), "返回", "返回", "Back", ORANGE, 40),
         ]),
     ])
