@@ -16,7 +16,7 @@ run() {
     local data
     data="$(mktemp -d)"
     mkdir -p "$shots/$name"
-    local cmd=(dotnet "$dll" --no-audio --language "$lang" --script "$here/$script" --shot "$when" --shots-dir "$shots/$name" --until script_done "$@")
+    local cmd=(dotnet "$dll" --backend own --no-audio --language "$lang" --script "$here/$script" --shot "$when" --shots-dir "$shots/$name" --until script_done "$@")
     if [ -z "${DISPLAY:-}" ]; then
         cmd=(xvfb-run -a -s "-screen 0 1280x1024x24" "${cmd[@]}")
     fi
@@ -26,9 +26,9 @@ run() {
     fi
     echo "window run $name: ok ($(ls "$shots/$name"/*.png | wc -l) screenshots in $shots/$name)"
 }
-# The three runs are independent (own data folder, own virtual display): run them side by side.
+# The runs are independent (own data folder, own virtual display): run them side by side.
 pids=()
-run first_run_en first_run.txt en "notice+0.1,name+0.1,menu+0.1,match+0.1,game,results+0.1,sheet+0.1,menu_after+0.1,shop+0.1,buy+0.1,bought+0.1,film_not_ready+0.1,settings+0.1,rooms_alert+0.1,ranking+0.1,help+0.1" & pids+=($!)
+run first_run_en first_run.txt en "notice+0.1,name+0.1,menu+0.1,match+0.1,game,results+0.1,sheet+0.1,menu_after+0.1,shop+0.1,buy+0.1,bought+0.1,film_not_ready+0.1,settings+0.1,rooms+0.1,ranking+0.1,help+0.1" & pids+=($!)
 run menu_results_zh_hans menu_and_results.txt zh-CN "menu+0.1,results+0.1" & pids+=($!)
 run menu_results_zh_hant menu_and_results.txt zh-TW "menu+0.1,results+0.1" & pids+=($!)
 run debug_tools debug_tools.txt en "console+0.1,overlay+0.1,paused+0.1,resumed" & pids+=($!)
