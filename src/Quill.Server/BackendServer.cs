@@ -175,6 +175,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             app.MapBackendFunctions(ChannelEndpoints.BackendFunctions);
             app.MapChannelEndpoints();
+            app.MapLandingPage();
         }
         return app;
     }

@@ -104,6 +104,15 @@ public sealed class PromotionVideoTests : EngineTestBase
     }
 
     [Fact]
+    public async Task TheSharedLinkOpensAPageThatTellsHowToJoinThisBackend()
+    {
+        await using var server = await StartServer();
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(server.LobbyUri);
+        Assert.Contains("--backend " + server.LobbyUri.GetLeftPart(UriPartial.Authority), page);
+    }
+
+    [Fact]
     public async Task ADownloadThatBreaksOffLeavesNothingBehind()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
