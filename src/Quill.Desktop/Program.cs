@@ -14,6 +14,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Develop.Error("the game stopped on an unexpected error: " + e.ExceptionObject);
         DesktopOptions options;
         try
         {
