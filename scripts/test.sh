@@ -23,6 +23,10 @@ else
     dotnet test Quill.slnx --no-build -c Release --nologo
 fi
 
+# The window opens cleanly start after start under a plain Xvfb (one that resets when its last client leaves), and a
+# display without OpenGL ends with the window message and exit code 2.
+bash scripts/window-start-check.sh 10
+
 # The Linux release archive as a player downloads it; played from an unpacked copy outside the repository, without the
 # SDK, beside the scripted sessions in the real window (under Xvfb without a display, screenshots of every screen).
 bash scripts/publish.sh --rid linux-x64

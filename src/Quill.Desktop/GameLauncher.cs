@@ -33,6 +33,11 @@ public static class GameLauncher
         Monetisation.SharePlatform.Current = new DesktopSharePlatform();
         if (options.Script != null)
         {
+            if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                ScriptedActions.KeySender = X11Events.SendKeys;
+                ScriptedActions.CloseRequester = X11Events.RequestClose;
+            }
             ScriptedActions.Run(options.Script, moment => window.Moments.Reach(moment, window.RunTime));
         }
         var bus = LogicEvent.GetInstance()!;

@@ -14,6 +14,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Develop.Error("the game stopped on an unexpected error: " + e.ExceptionObject);
         DesktopOptions options;
         try
         {
@@ -64,6 +66,16 @@ public static class Program
         {
             return Fail(2, "cannot open the game window: " + problem);
         }
+        DesktopBackend backend;
+        try
+        {
+            backend = DesktopBackend.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(64, e.Message);
+        }
+        using var stopBackend = new BackendStopper(backend);
         GameWindow window;
         try
         {
@@ -121,4 +133,10 @@ public static class Program
         }
         return code;
     }
+}
+
+/// <summary>Stops the game's own backend when the program ends, finishing the replies in flight.</summary>
+internal sealed class BackendStopper(DesktopBackend backend) : IDisposable
+{
+    public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

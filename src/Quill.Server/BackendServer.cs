@@ -47,7 +47,16 @@ public sealed class BackendServer : IAsyncDisposable
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         var app = Build(options);
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            // A port in use: release what did start (the relay's socket) before the caller tries other ports.
+            await app.DisposeAsync();
+            throw;
+        }
         var relay = options.Roles.HasFlag(ServerRoles.Relay) ? app.Services.GetRequiredService<RelayService>().EndPoint : null;
         if (relay != null && options.Roles.HasFlag(ServerRoles.Lobby))
         {

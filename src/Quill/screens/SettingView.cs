@@ -76,15 +76,22 @@ public sealed class SettingItem : Component
         {
             case SettingItemType.Sound:
                 info.SetInt(UserAttrib.MuteSound, (info.GetInt(UserAttrib.MuteSound) + 1) % 2);
+                // a setting is kept the moment it changes, not only on a clean exit
+                info.SaveAll();
                 break;
             case SettingItemType.Music:
                 info.SetInt(UserAttrib.MuteMusic, (info.GetInt(UserAttrib.MuteMusic) + 1) % 2);
+                info.SaveAll();
                 break;
             case SettingItemType.RemoveAd:
                 AppStore.Current?.RemoveAd(false, UpdateView);
                 break;
             case SettingItemType.Privacy:
-                Application.OpenURL(PrivacyUrl);
+                if (!Application.OpenURL(PrivacyUrl))
+                {
+                    // no browser could be started: the address stays readable
+                    IosAlertView.ShowAlertViewInfo(ScreenTexts.url_not_opened.Format(PrivacyUrl), null);
+                }
                 break;
         }
         UpdateView();
@@ -119,6 +126,7 @@ public sealed class GouItem : Component
         if (UserInfo.Instance.GetInt(attrib) != value)
         {
             UserInfo.Instance.SetInt(attrib, value);
+            UserInfo.Instance.SaveAll();
         }
     }
 }
