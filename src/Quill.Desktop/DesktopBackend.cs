@@ -20,12 +20,16 @@ public sealed class DesktopBackend : IAsyncDisposable
     public const string HostLanVariable = "QUILL_HOST_LAN";
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(400);
 
-    private DesktopBackend(Uri? baseUri, BackendServer? embedded, string description)
+    private DesktopBackend(Uri? baseUri, BackendServer? embedded, string description, string? hostedAddress = null)
     {
         BaseUri = baseUri;
         Embedded = embedded;
         Description = description;
+        HostedAddress = hostedAddress;
     }
+
+    /// <summary>When hosting for the local network: the address friends give as --backend.</summary>
+    public string? HostedAddress { get; }
 
     public Uri? BaseUri { get; }
 
@@ -74,7 +78,7 @@ public sealed class DesktopBackend : IAsyncDisposable
         var address = LanAddress();
         var shown = address == null ? $"every address, port {server.LobbyUri.Port}" : $"http://{address}:{server.LobbyUri.Port}";
         Console.WriteLine($"quill: hosting rooms for the local network: friends start the game with --backend {shown}");
-        return new DesktopBackend(server.LobbyUri, server, "hosting for the local network at " + shown);
+        return new DesktopBackend(server.LobbyUri, server, "hosting for the local network at " + shown, shown);
     }
 
     /// <summary>A host name gives https://host:8080 (the deployment's form); a full address is taken as it is.</summary>

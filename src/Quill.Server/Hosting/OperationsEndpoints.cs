@@ -47,6 +47,7 @@ public static class OperationsEndpoints
             w.WriteNumber("datagrams_in", counters.DatagramsInTotal);
             w.WriteNumber("datagrams_out", counters.DatagramsOutTotal);
             w.WriteNumber("datagrams_dropped", counters.DatagramsDroppedTotal);
+            w.WriteNumber("datagrams_forwarded", counters.DatagramsForwardedTotal);
             w.WriteStartObject("requests");
             foreach (var (name, n) in counters.Requests)
             {

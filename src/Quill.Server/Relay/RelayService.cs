@@ -67,12 +67,16 @@ public sealed class RelayService(BackendOptions options, IRoomStore rooms, Serve
         _socket?.Dispose();
     }
 
-    public void Send(ReadOnlySpan<byte> datagram, SocketAddress to)
+    public void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded)
     {
         try
         {
             _socket!.SendTo(datagram, SocketFlags.None, to);
             counters.DatagramsOut(1);
+            if (forwarded)
+            {
+                counters.DatagramForwarded();
+            }
         }
         catch (SocketException e)
         {
