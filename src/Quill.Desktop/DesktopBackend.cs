@@ -106,11 +106,20 @@ public sealed class DesktopBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The embedded backend keeps its rooms beside the profile; when the data folder cannot be used (or another copy
+    /// of the game holds it) this run's backend keeps them in a temporary folder, as the profile stays in memory.
+    /// </summary>
+    private static string ServerDataDirectory() =>
+        DataFolderGuard.Trouble == DataFolderTrouble.None
+            ? Path.Combine(DataPaths.UserData, "server")
+            : Path.Combine(Path.GetTempPath(), $"quill-server-{Environment.UserName}-{Environment.ProcessId}");
+
     private static async Task<BackendServer> StartEmbeddedAsync(bool lan, bool shared)
     {
         var options = new BackendOptions
         {
-            DataDirectory = Path.Combine(DataPaths.UserData, "server"),
+            DataDirectory = ServerDataDirectory(),
             ListenAddress = lan ? IPAddress.Any : IPAddress.Loopback,
             LogToConsole = false,
             LogLevel = LogLevelSetting.Warning,
