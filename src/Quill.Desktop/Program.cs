@@ -18,7 +18,8 @@ public static class Program
             args = LanguageDetect.Override(args);
             if (args.Contains("--headless"))
             {
-                return GameBootstrap.RunHeadless();
+                var script = Array.IndexOf(args, "--script");
+                return script >= 0 && script + 1 < args.Length ? GameBootstrap.RunHeadlessScript(args[script + 1]) : GameBootstrap.RunHeadless();
             }
             options = DesktopOptions.Parse(args);
         }

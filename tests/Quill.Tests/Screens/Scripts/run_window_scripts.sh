@@ -26,7 +26,7 @@ run() {
 }
 # The three runs are independent (own data folder, own virtual display): run them side by side.
 pids=()
-run first_run_en first_run.txt en "notice+0.1,name+0.1,menu+0.1,match+0.1,game,results+0.1,sheet+0.1,menu_after+0.1,shop+0.1,buy+0.1,bought+0.1,film_not_ready+0.1,settings+0.1,rooms_alert+0.1,ranking+0.1,help+0.1" & pids+=($!)
+run first_run_en first_run.txt en "notice+0.1,name+0.1,menu+0.1,match+0.1,game,results+0.1,sheet+0.1,menu_after+0.1,shop+0.1,buy+0.1,bought+0.1,film_not_ready+0.1,settings+0.1,rooms+0.1,rooms_alert+0.1,ranking+0.1,help+0.1" & pids+=($!)
 run menu_results_zh_hans menu_and_results.txt zh-CN "menu+0.1,results+0.1" & pids+=($!)
 run menu_results_zh_hant menu_and_results.txt zh-TW "menu+0.1,results+0.1" & pids+=($!)
 failed=0
