@@ -13,9 +13,11 @@ public sealed class SketchClassifier
 {
     private readonly SketchNetwork _network;
     private readonly NetworkRunner _runner;
+    private readonly BatchNetworkRunner? _batchRunner;
     private readonly CapsuleRasterizer _rasterizer = new();
     private readonly RequestDecoder _decoder = new();
     private readonly float[] _image = new float[SketchNetwork.PixelCount];
+    private readonly float[] _images = new float[ProportionGrid.Count * SketchNetwork.PixelCount];
     private readonly float[] _probabilities;
     private readonly float[] _entropies = new float[ProportionGrid.Count];
     private readonly float[] _aspectFeatures = new float[ProportionFeatures.Count];
@@ -29,10 +31,17 @@ public sealed class SketchClassifier
     {
         _network = network;
         _runner = new NetworkRunner(network);
+        _batchRunner = BatchNetworkRunner.IsSupported ? new BatchNetworkRunner(network, ProportionGrid.Count) : null;
         _probabilities = new float[ProportionGrid.Count * network.ClassCount];
     }
 
     public int ClassCount => _network.ClassCount;
+
+    /// <summary>
+    /// Runs the hypotheses one by one through the plain vector pass instead of as one batch (same probabilities; for
+    /// checks and benchmarks, and the only pass where 256-bit vectors are missing).
+    /// </summary>
+    public bool UseReferencePass { get; set; }
 
     /// <summary>Draws a dot at every point whose segments on both sides were all taken for jumps (a tap between strokes).</summary>
     public bool DrawIsolatedPoints { get; set; }
@@ -65,6 +74,7 @@ public sealed class SketchClassifier
         Analyse(values, decoding.JumpScorer, decoding.JumpThreshold);
         var features = ComputeAspectFeatures(decoding.Prior.MeanLogAspect);
         var mu = decoding.ProportionRegressor.Predict(features);
+        LastMainHypothesis = HypothesisCombiner.Heaviest(_entropies, mu, decoding.ProportionRegressor.Sigma, EntropyWeight);
         HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, decoding.ProportionRegressor.Sigma, scores,
             EntropyWeight);
     }
@@ -92,12 +102,26 @@ public sealed class SketchClassifier
             _drawn[i] = _jump[i] <= jumpThreshold;
         }
 
+        if (_batchRunner != null && !UseReferencePass)
+        {
+            for (var k = 0; k < ProportionGrid.Count; k++)
+            {
+                Rasterise(k);
+                _image.CopyTo(_images.AsSpan(k * SketchNetwork.PixelCount));
+            }
+            _batchRunner.Run(_images, ProportionGrid.Count, _probabilities);
+        }
+        else
+        {
+            for (var k = 0; k < ProportionGrid.Count; k++)
+            {
+                Rasterise(k);
+                _runner.Run(_image, _probabilities.AsSpan(k * ClassCount, ClassCount));
+            }
+        }
         for (var k = 0; k < ProportionGrid.Count; k++)
         {
-            Rasterise(k);
-            var p = _probabilities.AsSpan(k * ClassCount, ClassCount);
-            _runner.Run(_image, p);
-            _entropies[k] = HypothesisCombiner.Entropy(p);
+            _entropies[k] = HypothesisCombiner.Entropy(_probabilities.AsSpan(k * ClassCount, ClassCount));
         }
     }
 
@@ -139,6 +163,9 @@ public sealed class SketchClassifier
         }
         _rasterizer.WriteImage(_image);
     }
+
+    /// <summary>The aspect hypothesis that weighed most in the last <see cref="Classify"/>.</summary>
+    public int LastMainHypothesis { get; private set; }
 
     /// <summary>The image of hypothesis <paramref name="k"/> for the last analysed request (for tools and tests).</summary>
     public void RenderHypothesis(int k, Span<float> image)

@@ -29,6 +29,9 @@ public sealed class SketchRecognizer
     public SketchClassifier? Classifier => _classifier;
     public ClassifierModel? Model => _model;
 
+    /// <summary>The class scores of the last classification (sum to 1), for tools.</summary>
+    public ReadOnlySpan<float> Scores => _scores;
+
     /// <summary>Checks the game's key against this classifier's format and loads the model; a mismatch throws.</summary>
     public void LoadModel(byte[] key)
     {
@@ -71,6 +74,20 @@ public sealed class SketchRecognizer
         }
         result.AsSpan(2 * count).Clear();
         return result;
+    }
+
+    /// <summary>
+    /// Writes the 28 × 28 image the network weighed most for the last request (ink 1, rows from the top) into
+    /// <paramref name="image"/>; false before the first classification.
+    /// </summary>
+    public bool CopyNetInput(Span<float> image)
+    {
+        if (_classifier == null || _classifier.Decoder.PointCount == 0 || image.Length < Network.SketchNetwork.PixelCount)
+        {
+            return false;
+        }
+        _classifier.RenderHypothesis(_classifier.LastMainHypothesis, image);
+        return true;
     }
 
     /// <summary>The indices of the best scores, best first; equal scores keep the lower index first.</summary>

@@ -47,6 +47,15 @@ public static class TensorRun
         }
     }
 
+    /// <summary>The 28 × 28 image the network weighed most for the last request; false when there is none.</summary>
+    public static bool CopyNetInput(Span<float> image)
+    {
+        lock (s_lock)
+        {
+            return s_recognizer != null && s_recognizer.CopyNetInput(image);
+        }
+    }
+
     /// <summary>The ten best (class index, percent) pairs of the request, best first, in the first 20 slots.</summary>
     public static int[] ClassifyDraw(float[] values, int size, int[] previousResult, int count)
     {

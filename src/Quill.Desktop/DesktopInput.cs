@@ -23,6 +23,20 @@ public sealed class DesktopInput : IDisposable
     private bool _enter;
     private bool _paste;
     private float _wheel;
+    private uint _keys;
+
+    private static readonly (KeyboardKey raylib, Key key)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+    ];
 
     public DesktopInput(bool watchRawClicks)
     {
@@ -60,6 +74,13 @@ public sealed class DesktopInput : IDisposable
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         _paste |= ctrl && Raylib.IsKeyPressed(KeyboardKey.V);
         _wheel += Raylib.GetMouseWheelMove();
+        foreach (var (raylib, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raylib))
+            {
+                _keys |= KeyInput.Mask(key);
+            }
+        }
     }
 
     /// <summary>An extra poll while waiting for the next frame, so fewer press/release pairs share one poll.</summary>
@@ -77,6 +98,8 @@ public sealed class DesktopInput : IDisposable
         _pressed = false;
         _released = false;
         _wheel = 0;
+        var keys = _keys;
+        _keys = 0;
         if (Scripted)
         {
             _chars.Clear();
@@ -99,6 +122,7 @@ public sealed class DesktopInput : IDisposable
             }
         }
         PointerInput.SetFrame(position, down, pressed, released, wheel);
+        KeyInput.SetFrame(keys);
         string? pasted = null;
         if (_paste)
         {

@@ -5,10 +5,15 @@ namespace Quill.Desktop;
 /// <summary>The command line of the desktop game.</summary>
 public sealed class DesktopOptions
 {
+    public const int MinSide = 100;
+
+    /// <summary>The largest window side: beyond it X servers and drivers refuse the window or its frame buffer.</summary>
+    public const int MaxSide = 8192;
+
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
-    /// <summary>"time" or "endless": start a game at once, as the menu's play buttons do.</summary>
+    /// <summary>"time", "endless" or "level": start a game at once, as the menu's play buttons (or the console) do.</summary>
     public string? Play { get; private set; }
 
     /// <summary>Demonstration mode: the human player's panel draws by itself.</summary>
@@ -47,11 +52,15 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Open the dataset test screen instead of the game.</summary>
+    public bool DrawTest { get; private set; }
+
     public const string Usage = """
         Quill — a drawing race against two robots.
 
         Usage: Quill.Desktop [options]
-          --play time|endless     start a game at once
+          --play time|endless|level  start a game at once (level: the level mode, one prompt per level)
+          --draw-test             open the dataset test screen instead of the game
           --demo                  demonstration mode: the player's panel draws by itself
           --size WxH              window size in pixels (default 540x960)
           --run-seconds S         quit after S seconds
@@ -71,6 +80,48 @@ public sealed class DesktopOptions
           --no-cache              redraw the whole interface every frame (for comparisons)
         """;
 
+    /// <summary>
+    /// What keeps the files and folders named on the command line from being used (a script that is not there, a
+    /// screenshot folder that cannot be written), or null.
+    /// </summary>
+    public string? FileProblem()
+    {
+        if (Script != null && !File.Exists(Script))
+        {
+            return $"--script: there is no file {Path.GetFullPath(Script)}";
+        }
+        if (Shots.Count > 0 && WritableFolderProblem(ShotFolder) is { } shots)
+        {
+            return "--shots-dir: " + shots;
+        }
+        if (StatsFile != null && WritableFolderProblem(Path.GetDirectoryName(Path.GetFullPath(StatsFile))!) is { } stats)
+        {
+            return "--stats: " + stats;
+        }
+        if (PenPictures != null && WritableFolderProblem(PenPictures) is { } pens)
+        {
+            return "--pen-pictures: " + pens;
+        }
+        return null;
+    }
+
+    private static string? WritableFolderProblem(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        try
+        {
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the folder {full} cannot be written ({e.Message})";
+        }
+    }
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
@@ -82,9 +133,9 @@ public sealed class DesktopOptions
             {
                 case "--play":
                     o.Play = Next();
-                    if (o.Play is not ("time" or "endless"))
+                    if (o.Play is not ("time" or "endless" or "level"))
                     {
-                        throw new ArgumentException("--play takes time or endless");
+                        throw new ArgumentException("--play takes time, endless or level");
                     }
                     break;
                 case "--demo":
@@ -93,9 +144,10 @@ public sealed class DesktopOptions
                 case "--size":
                     {
                         var parts = Next().Split('x', 'X');
-                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) ||
+                            w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
                         {
-                            throw new ArgumentException("--size takes WIDTHxHEIGHT, at least 100x100");
+                            throw new ArgumentException($"--size takes WIDTHxHEIGHT, from {MinSide}x{MinSide} to {MaxSide}x{MaxSide}");
                         }
                         o.Width = w;
                         o.Height = h;
@@ -130,6 +182,9 @@ public sealed class DesktopOptions
                     break;
                 case "--no-msaa":
                     o.NoMsaa = true;
+                    break;
+                case "--draw-test":
+                    o.DrawTest = true;
                     break;
                 case "--no-cache":
                     o.NoCache = true;

@@ -4,10 +4,18 @@ namespace Quill.Desktop;
 
 /// <summary>
 /// Finds out, before the window library is touched, whether a window can be opened: on Linux an X display must be
-/// named and must answer (the window library aborts the process otherwise).
+/// named, must answer and must offer OpenGL (GLX). The window library does not survive a failed start (it crashes
+/// instead of reporting), so every reason it could fail for is looked for here first.
 /// </summary>
+/// <remarks>
+/// The connection made for the check stays open until the window has its own (<see cref="WindowOpened"/>): an X server
+/// that resets when its last client leaves (plain Xvfb does) would otherwise reset between the check and the window,
+/// and refuse the window's connection while it does.
+/// </remarks>
 public static partial class DisplayCheck
 {
+    private static IntPtr s_held;
+
     public static bool CanOpenWindow(out string problem)
     {
         problem = "";
@@ -24,21 +32,43 @@ public static partial class DisplayCheck
                 : "this build draws through X11 and DISPLAY is not set (Wayland without XWayland). Start XWayland or set DISPLAY.";
             return false;
         }
+        IntPtr handle;
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero)
-            {
-                problem = $"the display {display} does not answer (is the X server running, and may this user connect to it?)";
-                return false;
-            }
-            _ = XCloseDisplay(handle);
+            handle = XOpenDisplay(display);
         }
-        catch (DllNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // without the X client library here the window library will report its own failure
+            problem = "the X client library (libX11.so.6) is not installed; install libx11-6";
+            return false;
         }
+        if (handle == IntPtr.Zero)
+        {
+            problem = $"the display {display} does not answer (is the X server running, and may this user connect to it?)";
+            return false;
+        }
+        if (XQueryExtension(handle, "GLX", out _, out _, out _) == 0)
+        {
+            _ = XCloseDisplay(handle);
+            problem = $"the display {display} offers no OpenGL (its X server has no GLX extension), which the game window needs. " +
+                      "On Xvfb leave the GLX extension on (no -extension GLX).";
+            return false;
+        }
+        ReleaseHeld();
+        s_held = handle;
         return true;
+    }
+
+    /// <summary>Closes the check's connection once the window holds its own.</summary>
+    public static void WindowOpened() => ReleaseHeld();
+
+    private static void ReleaseHeld()
+    {
+        if (s_held != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(s_held);
+            s_held = IntPtr.Zero;
+        }
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
@@ -46,4 +76,7 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -3,6 +3,7 @@ using Quill.Engine.Tasks;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Shell;
+using Quill.Shell.UI;
 
 namespace Quill.Desktop;
 
@@ -20,7 +21,7 @@ public static class GameLauncher
             window.Moments.Reach("startup", window.RunTime);
             if (options.Play != null)
             {
-                MainThreadQueue.Post(() => StartGame(options.Play == "endless" ? DrawType.EndLess : DrawType.LimitTime, options.Demo));
+                MainThreadQueue.Post(() => StartGame(PlayMode(options.Play), options.Demo));
             }
         };
         DrawView.ResultsDue += () =>
@@ -47,6 +48,31 @@ public static class GameLauncher
                 window.Moments.Reach("human_right", window.RunTime);
             }
         });
+    }
+
+    public static DrawType PlayMode(string play) => play switch
+    {
+        "endless" => DrawType.EndLess,
+        "level" => DrawType.Level,
+        _ => DrawType.LimitTime,
+    };
+
+    /// <summary>The dataset test screen on its own: the services it needs, then the screen.</summary>
+    public static void StartDrawTest(GameWindow window, DesktopOptions options)
+    {
+        UIRoot.EnsureCanvases();
+        EscapeKeyRouter.Ensure(UIRoot.EnsureEventSystem().GameObject);
+        EscapeKey.Add(EscapeKey.ScreensOrder, () =>
+        {
+            Engine.Platform.Application.Quit();
+            return true;
+        });
+        Drawing.DrawTest.Launch();
+        window.Moments.Reach("draw_test", window.RunTime);
+        if (options.Script != null)
+        {
+            ScriptedActions.Run(options.Script, moment => window.Moments.Reach(moment, window.RunTime));
+        }
     }
 
     public static void StartGame(DrawType type, bool demo)

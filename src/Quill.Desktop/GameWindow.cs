@@ -32,15 +32,15 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Quill");
+        DisplayCheck.WindowOpened();
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("the window could not be opened");
+            throw new WindowStartException("the window library could not open a window of " + options.Width + "x" + options.Height);
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
-        _font = new FontAtlas(Path.Combine(fonts, "Quicksand-Bold.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
+        _font = new FontAtlas(FontFiles[0], FontFiles[1]);
         TextMetrics.Measurer = _font;
         _renderer = new UIRenderer(_font, Background) { NoCache = options.NoCache };
         _input = new DesktopInput(watchRawClicks: true);
@@ -49,6 +49,13 @@ public sealed class GameWindow : IDisposable
         SheetCapture.Renderer = new SheetRenderer(_renderer);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
+
+    /// <summary>The interface's fonts: the Latin face, then the face of every other script.</summary>
+    public static IReadOnlyList<string> FontFiles { get; } =
+    [
+        Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "Quicksand-Bold.ttf"),
+        Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "DroidSansFallbackFull.ttf"),
+    ];
 
     public ScriptedMoments Moments { get; } = new();
 

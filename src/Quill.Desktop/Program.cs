@@ -1,4 +1,5 @@
 using Quill.Desktop.Audio;
+using Quill.Desktop.Rendering;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Resources;
@@ -19,7 +20,13 @@ public static class Program
             if (args.Contains("--headless"))
             {
                 var script = Array.IndexOf(args, "--script");
-                return script >= 0 && script + 1 < args.Length ? GameBootstrap.RunHeadlessScript(args[script + 1]) : GameBootstrap.RunHeadless();
+                var others = args.Where((a, i) => a != "--headless" && (script < 0 || (i != script && i != script + 1))).ToList();
+                if (others.Count > 0 || (script >= 0 && script + 1 >= args.Length))
+                {
+                    throw new ArgumentException("--headless takes no other option but --language and --script FILE (" + string.Join(" ", others) + ")");
+                }
+                GameBootstrap.PrepareDataFolder();
+                return script >= 0 ? GameBootstrap.RunHeadlessScript(args[script + 1]) : GameBootstrap.RunHeadless();
             }
             options = DesktopOptions.Parse(args);
         }
@@ -34,12 +41,33 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.FileProblem() is { } fileProblem)
+        {
+            Console.Error.WriteLine("quill: " + fileProblem);
+            return 66;
+        }
+        GameBootstrap.PrepareDataFolder();
+        foreach (var font in GameWindow.FontFiles)
+        {
+            if (FontFileCheck.Problem(font) is { } fontProblem)
+            {
+                return Fail(66, fontProblem + "; the game cannot show its texts without it. Reinstall the game.");
+            }
+        }
         if (!DisplayCheck.CanOpenWindow(out var problem))
         {
-            Console.Error.WriteLine("quill: cannot open the game window: " + problem);
-            return 2;
+            return Fail(2, "cannot open the game window: " + problem);
         }
-        using var window = new GameWindow(options);
+        GameWindow window;
+        try
+        {
+            window = new GameWindow(options);
+        }
+        catch (WindowStartException e)
+        {
+            return Fail(2, "cannot open the game window: " + e.Message);
+        }
+        using var _ = window;
         if (options.PenPictures != null)
         {
             PicturePainter.PaintAll(options.PenPictures);
@@ -51,7 +79,11 @@ public static class Program
             Shell.Audio.AudioBackend.Device = device;
         }
         EngineState.Start();
-        if (options.Template == null)
+        if (options.DrawTest)
+        {
+            GameLauncher.StartDrawTest(window, options);
+        }
+        else if (options.Template == null)
         {
             GameLauncher.Start(window, options);
         }
@@ -67,5 +99,20 @@ public static class Program
         }
         window.Moments.Reach("start", 0);
         return window.Run();
+    }
+
+    /// <summary>Ends a start that cannot go on: the reason on the console and in the log file, and an exit code.</summary>
+    private static int Fail(int code, string message)
+    {
+        var console = EngineLog.ConsoleEnabled;
+        EngineLog.ConsoleEnabled = false;
+        Develop.Error(message);
+        EngineLog.ConsoleEnabled = console;
+        Console.Error.WriteLine("quill: " + message);
+        if (EngineLog.FilePath is { } log)
+        {
+            Console.Error.WriteLine("quill: the log is in " + log);
+        }
+        return code;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Quill.Classifier;
+using Quill.Classifier.Decoding;
 using Quill.Classifier.Network;
 
 namespace Quill.Data;
@@ -71,6 +72,9 @@ public static class BenchCommand
         log.WriteLine(string.Format(ci, "allocated: {0} bytes over {1} calls ({2:F2} bytes per call)", allocated, times.Length,
             (double)allocated / times.Length));
 
+        CompareWithReferencePass(recognizer!, requests, log);
+        BreakDown(recognizer!.Model!, requests, log);
+
         var runner = new NetworkRunner(recognizer!.Model!.Network);
         var image = new float[SketchNetwork.PixelCount];
         var probabilities = new float[runner.Network.ClassCount];
@@ -92,6 +96,74 @@ public static class BenchCommand
         log.WriteLine(string.Format(ci, "one network pass: {0:F3} ms (vector width {1} floats, hardware accelerated {2})",
             passClock.Elapsed.TotalMilliseconds / passes, System.Numerics.Vector<float>.Count, System.Numerics.Vector.IsHardwareAccelerated));
         return 0;
+    }
+
+    /// <summary>
+    /// Classifies every request again through the plain one-image-at-a-time pass and counts the answers that differ from
+    /// the batched pass's (a difference is a tie when the scores of the swapped classes are equal to the float's precision).
+    /// </summary>
+    private static void CompareWithReferencePass(SketchRecognizer recognizer, List<float[]> requests, TextWriter log)
+    {
+        var classifier = recognizer.Classifier!;
+        var fast = new int[20];
+        var reference = new int[20];
+        var fastScores = new float[recognizer.Model!.ClassCount];
+        int differ = 0, ties = 0;
+        foreach (var r in requests)
+        {
+            classifier.UseReferencePass = false;
+            fast = recognizer.ClassifyDraw(r, r.Length, fast, 10);
+            recognizer.Scores.CopyTo(fastScores);
+            classifier.UseReferencePass = true;
+            reference = recognizer.ClassifyDraw(r, r.Length, reference, 10);
+            if (fast.AsSpan().SequenceEqual(reference))
+            {
+                continue;
+            }
+            differ++;
+            var tie = true;
+            for (var i = 0; i < 10; i++)
+            {
+                if (fast[2 * i] != reference[2 * i] && MathF.Abs(fastScores[fast[2 * i]] - fastScores[reference[2 * i]]) > 1e-6f)
+                {
+                    tie = false;
+                }
+            }
+            ties += tie ? 1 : 0;
+        }
+        classifier.UseReferencePass = false;
+        log.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "batched pass against the one-image reference pass: {0} of {1} answers differ ({2} of them only in ties)", differ, requests.Count, ties));
+    }
+
+    /// <summary>Thread CPU time of the stages before the network: decoding, segment features and jump scores.</summary>
+    private static void BreakDown(ClassifierModel model, List<float[]> requests, TextWriter log)
+    {
+        var decoder = new RequestDecoder();
+        var capacity = requests.Max(r => r.Length / 3) + 1;
+        var features = new float[capacity * SegmentFeatures.Count];
+        var a = new float[capacity];
+        var b = new float[capacity];
+        var jumps = new float[capacity];
+        var decode = new double[requests.Count];
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < requests.Count; i++)
+            {
+                var start = ThreadClock.NowMilliseconds();
+                decoder.Decode(requests[i]);
+                if (decoder.SegmentCount > 0)
+                {
+                    SegmentFeatures.Compute(decoder.X, decoder.Y, features, a, b);
+                    model.Decoding.JumpScorer.Score(features, decoder.SegmentCount, jumps);
+                }
+                decode[i] = ThreadClock.NowMilliseconds() - start;
+            }
+        }
+        Array.Sort(decode);
+        log.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "  of which decoding, segment features and jump scores: median {0:F2} ms, p99 {1:F2} ms, max {2:F2} ms",
+            Pct(decode, 0.5), Pct(decode, 0.99), decode[^1]));
     }
 
     private static string LoadAverage() =>

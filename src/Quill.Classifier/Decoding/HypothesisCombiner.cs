@@ -33,6 +33,24 @@ public static class HypothesisCombiner
         Normalise(scores[..classCount], total);
     }
 
+    /// <summary>The hypothesis of the largest weight w_k (the first of equal ones).</summary>
+    public static int Heaviest(ReadOnlySpan<float> entropies, float mu, float sigma, float entropyWeight = 1f)
+    {
+        var best = 0;
+        var bestLog = float.NegativeInfinity;
+        for (var h = 0; h < ProportionGrid.Count; h++)
+        {
+            var d = ProportionGrid.LogAspects[h] - mu;
+            var log = -entropyWeight * entropies[h] - d * d / (2f * sigma * sigma);
+            if (log > bestLog)
+            {
+                bestLog = log;
+                best = h;
+            }
+        }
+        return best;
+    }
+
     /// <summary>The plain mean of the hypotheses (used before any part is fitted).</summary>
     public static void Mean(ReadOnlySpan<float> probabilities, int classCount, Span<float> scores)
     {

@@ -127,12 +127,12 @@ public sealed class NetworkRunner
     }
 
     /// <summary>2×2 max pooling ("valid") of a padded size×size×c map into a padded (or, for the last, plain) map.</summary>
-    private static void Pool(float[] input, int size, int channels, float[] output, int outSize, bool padded)
+    internal static void Pool(float[] input, int size, int channels, Span<float> output, int outSize, bool padded)
     {
         var lanes = Vector<float>.Count;
         var blocks = channels / lanes;
         var src = MemoryMarshal.Cast<float, Vector<float>>(input.AsSpan());
-        var dst = MemoryMarshal.Cast<float, Vector<float>>(output.AsSpan());
+        var dst = MemoryMarshal.Cast<float, Vector<float>>(output);
         var inStride = size + 2;
         var outStride = padded ? outSize + 2 : outSize;
         var offset = padded ? 1 : 0;
@@ -173,7 +173,7 @@ public sealed class NetworkRunner
         }
     }
 
-    private static void Softmax(ReadOnlySpan<float> logits, Span<float> probabilities)
+    internal static void Softmax(ReadOnlySpan<float> logits, Span<float> probabilities)
     {
         var max = float.NegativeInfinity;
         foreach (var v in logits)

@@ -10,12 +10,17 @@ public static class TextureCache
     {
         public Texture2D texture;
         public bool failed;
+        public int version;
     }
 
     private static readonly List<Entry> s_entries = new();
 
     public static bool TryGet(Sprite sprite, out Texture2D texture)
     {
+        if (sprite.Pixels != null)
+        {
+            return TryGetPixels(sprite, out texture);
+        }
         if (sprite.RendererData is not Entry entry)
         {
             entry = new Entry();
@@ -33,6 +38,46 @@ public static class TextureCache
             }
             sprite.RendererData = entry;
             s_entries.Add(entry);
+        }
+        texture = entry.texture;
+        return !entry.failed;
+    }
+
+    // A picture made in memory: uploaded when first drawn and again after each change, drawn with hard pixel edges.
+    private static unsafe bool TryGetPixels(Sprite sprite, out Texture2D texture)
+    {
+        var pixels = sprite.Pixels!;
+        if (sprite.RendererData is not Entry entry)
+        {
+            entry = new Entry();
+            fixed (byte* data = pixels)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = data,
+                    Width = sprite.width,
+                    Height = sprite.height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                entry.texture = Raylib.LoadTextureFromImage(image);
+            }
+            entry.failed = entry.texture.Id == 0;
+            entry.version = sprite.PixelVersion;
+            if (!entry.failed)
+            {
+                Raylib.SetTextureFilter(entry.texture, TextureFilter.Point);
+            }
+            sprite.RendererData = entry;
+            s_entries.Add(entry);
+        }
+        else if (entry.version != sprite.PixelVersion && !entry.failed)
+        {
+            entry.version = sprite.PixelVersion;
+            fixed (byte* data = pixels)
+            {
+                Raylib.UpdateTexture(entry.texture, data);
+            }
         }
         texture = entry.texture;
         return !entry.failed;

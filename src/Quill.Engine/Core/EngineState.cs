@@ -29,6 +29,7 @@ public static class EngineState
         Application.Reset();
         PointerInput.Reset();
         TextInput.Clear();
+        KeyInput.Reset();
         Develop.ResetHooks();
         EngineLog.MinimumLevel = LogLevel.Log;
     }

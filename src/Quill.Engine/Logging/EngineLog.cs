@@ -19,28 +19,47 @@ public static class EngineLog
     /// <summary>The lowest level that passes. Start-up lets only errors through until logging is switched on.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Log;
 
+    /// <summary>The file gets warnings and errors even while the filter lets only errors through elsewhere.</summary>
+    public static LogLevel FileMinimumLevel { get; set; } = LogLevel.Warning;
+
     public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>The log file written now, or null.</summary>
+    public static string? FilePath
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return s_file != null ? s_file_path : null;
+            }
+        }
+    }
 
     /// <summary>Raised for every message that passes the filter, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? MessageLogged;
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel)
+        var passes = level >= MinimumLevel;
+        if (!passes && (level < FileMinimumLevel || s_file == null))
         {
             return;
         }
         var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}";
         lock (s_lock)
         {
-            if (ConsoleEnabled)
+            if (ConsoleEnabled && passes)
             {
                 var writer = level >= LogLevel.Error ? Console.Error : Console.Out;
                 writer.WriteLine(line);
             }
             WriteToFile(line);
         }
-        MessageLogged?.Invoke(level, message);
+        if (passes)
+        {
+            MessageLogged?.Invoke(level, message);
+        }
     }
 
     public static void Log(string message) => Write(LogLevel.Log, message);
@@ -51,8 +70,12 @@ public static class EngineLog
 
     public static void Exception(Exception e) => Write(LogLevel.Exception, e.ToString());
 
-    /// <summary>Sends the log to a file in <paramref name="folder"/>; older files are rolled to .1, .2 ...</summary>
-    public static void OpenFile(string folder)
+    /// <summary>
+    /// Sends the log to "quill.log" in <paramref name="folder"/>; when it passes <see cref="MaxFileBytes"/> it is rolled
+    /// to .1, .2 and a new one begins, so the log never holds more than <see cref="KeptFiles"/> files. False (and a line
+    /// on the console) when the file cannot be opened.
+    /// </summary>
+    public static bool OpenFile(string folder)
     {
         lock (s_lock)
         {
@@ -62,11 +85,14 @@ public static class EngineLog
                 Directory.CreateDirectory(folder);
                 s_file_path = Path.Combine(folder, "quill.log");
                 OpenFileLocked();
+                s_file!.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} ---- log opened by process {Environment.ProcessId}");
+                return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 s_file_path = null;
                 Console.Error.WriteLine($"log file unavailable: {e.Message}");
+                return false;
             }
         }
     }
@@ -110,8 +136,9 @@ public static class EngineLog
                 Roll();
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // a full disk: the log goes on on the console only
             CloseFileLocked();
         }
     }

@@ -117,16 +117,24 @@ public static class DeviceInfo
             }
         }
         var file = Path.Combine(DataPaths.UserData, "device-id");
-        if (File.Exists(file))
-        {
-            var stored = File.ReadAllText(file).Trim();
-            if (stored.Length > 0)
-            {
-                return stored;
-            }
-        }
         var fresh = Guid.NewGuid().ToString("N");
-        AtomicFile.Write(file, Encoding.UTF8.GetBytes(fresh));
+        try
+        {
+            if (File.Exists(file) && RegularFile.Is(file))
+            {
+                var stored = File.ReadAllText(file).Trim();
+                if (stored.Length > 0)
+                {
+                    return stored;
+                }
+            }
+            AtomicFile.Write(file, Encoding.UTF8.GetBytes(fresh));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // an unusable data folder: this run has an id of its own and saves nothing under it
+            Logging.Develop.ErrorF("the device id in {0} could not be kept: {1}", file, e.Message);
+        }
         return fresh;
     }
 

@@ -67,6 +67,8 @@ public static class FrameLoop
         }
         finally
         {
+            // a key press belongs to one frame
+            Input.KeyInput.EndFrame();
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }

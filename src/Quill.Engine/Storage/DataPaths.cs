@@ -2,7 +2,8 @@ namespace Quill.Engine.Storage;
 
 /// <summary>
 /// Where the game keeps the player's files: QUILL_DATA_DIR when set, else the XDG data home (Linux) or the
-/// platform's application-data folder, under "quill".
+/// platform's application-data folder, under "quill". Whether the folder can really be used is for
+/// <see cref="DataFolderGuard"/> to find out: asking for the path never fails.
 /// </summary>
 public static class DataPaths
 {
@@ -10,17 +11,31 @@ public static class DataPaths
 
     private static string? s_override;
 
+    /// <summary>The data folder, made when it does not exist yet (when it cannot be made, the path all the same).</summary>
     public static string UserData
     {
         get
         {
-            var dir = s_override ?? Environment.GetEnvironmentVariable(EnvironmentVariable);
-            if (string.IsNullOrEmpty(dir))
+            var dir = Folder;
+            try
             {
-                dir = Path.Combine(DefaultBase(), "quill");
+                Directory.CreateDirectory(dir);
             }
-            Directory.CreateDirectory(dir);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a file in its place or no right to make it: the guard tells the player, writers fail and say so
+            }
             return dir;
+        }
+    }
+
+    /// <summary>The data folder's path, without making it.</summary>
+    public static string Folder
+    {
+        get
+        {
+            var dir = s_override ?? Environment.GetEnvironmentVariable(EnvironmentVariable);
+            return Path.GetFullPath(string.IsNullOrEmpty(dir) ? Path.Combine(DefaultBase(), "quill") : dir);
         }
     }
 

@@ -7,7 +7,9 @@ namespace Quill.Engine.Storage;
 /// <summary>
 /// The key-value preference store (ints, floats, strings), kept in "prefs.json" in the user's data folder.
 /// Saving writes a temporary file, flushes it to disk and renames it over the old one, so a crash leaves either the
-/// old or the new store. An unreadable store is set aside under a timestamped name and the game starts empty.
+/// old or the new store. A damaged store is set aside under a timestamped name and the game starts empty. A store that
+/// this user may not read, or that is no plain file, is left as it is: the game then keeps its preferences in memory
+/// only (<see cref="MemoryOnlyReason"/>), and saving writes nothing, so nothing that is there is overwritten.
 /// </summary>
 public static class Preferences
 {
@@ -20,6 +22,7 @@ public static class Preferences
     private static bool s_loaded;
     private static bool s_dirty;
     private static string? s_folder;
+    private static string? s_memory_only;
 
     private sealed class StoreFile
     {
@@ -31,6 +34,35 @@ public static class Preferences
     public static string FilePath => Path.Combine(Folder, FileName);
 
     private static string Folder => s_folder ??= DataPaths.UserData;
+
+    /// <summary>Why nothing is written to disk in this run, or null when saving works as usual.</summary>
+    public static string? MemoryOnlyReason
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                EnsureLoaded();
+                return s_memory_only;
+            }
+        }
+    }
+
+    /// <summary>
+    /// From now on nothing is written to disk. With <paramref name="readStored"/> the stored preferences are still read
+    /// (a folder that cannot be written, or that another copy of the game uses); without, the store starts empty.
+    /// </summary>
+    public static void KeepInMemory(string reason, bool readStored)
+    {
+        lock (s_lock)
+        {
+            s_memory_only = reason;
+            if (!readStored && !s_loaded)
+            {
+                s_loaded = true;
+            }
+        }
+    }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
@@ -129,7 +161,7 @@ public static class Preferences
         lock (s_lock)
         {
             EnsureLoaded();
-            if (!s_dirty)
+            if (!s_dirty || s_memory_only != null)
             {
                 return;
             }
@@ -147,6 +179,7 @@ public static class Preferences
             s_loaded = false;
             s_dirty = false;
             s_folder = folder;
+            s_memory_only = null;
             s_ints = new();
             s_floats = new();
             s_strings = new();
@@ -163,8 +196,14 @@ public static class Preferences
         }
         s_loaded = true;
         var path = FilePath;
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
+            return;
+        }
+        if (!RegularFile.Is(path))
+        {
+            s_memory_only = $"the preference store {path} is not a plain file";
+            Develop.Error(s_memory_only + "; it is left as it is and nothing is saved in this run");
             return;
         }
         try
@@ -174,17 +213,29 @@ public static class Preferences
             s_floats = store.floats ?? new();
             s_strings = store.strings ?? new();
         }
+        catch (UnauthorizedAccessException e)
+        {
+            s_memory_only = $"the preference store {path} may not be read by this user ({e.Message})";
+            Develop.Error(s_memory_only + "; it is left as it is and nothing is saved in this run");
+        }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
+            if (s_memory_only != null)
+            {
+                Develop.Error($"preference store {path} could not be read ({e.Message}); starting empty, nothing is saved in this run");
+                return;
+            }
             var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
             try
             {
                 File.Move(path, aside);
                 Develop.Error($"preference store {path} could not be read ({e.Message}); kept as {aside}, starting empty");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                Develop.Error($"preference store {path} could not be read ({e.Message}) nor set aside ({moveError.Message}); starting empty");
+                // saving would overwrite the only copy of what could not be read
+                s_memory_only = $"the preference store {path} could not be read ({e.Message}) nor set aside ({moveError.Message})";
+                Develop.Error(s_memory_only + "; starting empty, nothing is saved in this run");
             }
             s_ints = new();
             s_floats = new();

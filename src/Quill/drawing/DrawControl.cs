@@ -84,6 +84,15 @@ public sealed class DrawControl
         }
     }
 
+    /// <summary>Ends the stroke being drawn, as if the finger had lifted (the game pauses under it).</summary>
+    public void ReleasePress()
+    {
+        if (m_isButtonDown)
+        {
+            EndStroke();
+        }
+    }
+
     private void EndStroke()
     {
         OnFinishStroke();

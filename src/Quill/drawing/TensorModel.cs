@@ -1,5 +1,7 @@
+using Quill.Drawing;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
+using Quill.Localisation;
 using Quill.Shell;
 
 namespace TensorFlow;
@@ -22,7 +24,17 @@ public sealed class TensorModel : Component
     private static Thread? _thread;
     private static readonly object s_thread_lock = new();
 
+    /// <summary>Shows the classifier overlay (the guesses and the network's input); toggled by the testers' tools.</summary>
     public static bool DrawGUI;
+
+    static TensorModel() => Quill.Engine.Core.EngineState.Resetting += () => DrawGUI = false;
+
+    /// <summary>The side of the network's input picture.</summary>
+    public const int NetInputSide = 28;
+
+    private static readonly float[] s_net_input_worker = new float[NetInputSide * NetInputSide];
+    private static readonly float[] NET_INPUT_MIDDLE = new float[NetInputSide * NetInputSide];
+    private static bool s_net_input_waiting;
 
     private static readonly List<float> _infer_data_middle = new();
     private static volatile bool _should_cal;
@@ -34,6 +46,7 @@ public sealed class TensorModel : Component
     private static volatile bool _should_fire_guess_result;
     private static volatile bool _is_loaded;
     private static int s_generation;
+    private static int s_failed_generation = -1;
     private static int s_posted;
     private static int s_requests;
 
@@ -42,6 +55,17 @@ public sealed class TensorModel : Component
 
     private readonly int[] RET_ARRAY_MAIN = new int[21];
     public readonly GuessResult guessResult = new();
+    private readonly float[] _net_input = new float[NetInputSide * NetInputSide];
+    private GuessOverlay? _overlay;
+
+    /// <summary>Results announced by this component so far.</summary>
+    public int FiredResults { get; private set; }
+
+    /// <summary>The network's input for the last announced result, when the overlay was on while it was classified.</summary>
+    public ReadOnlySpan<float> NetInput => _net_input;
+
+    /// <summary>Whether <see cref="NetInput"/> belongs to the last announced result.</summary>
+    public bool HasNetInput { get; private set; }
 
     public static TensorModel? Instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
 
@@ -128,16 +152,9 @@ public sealed class TensorModel : Component
         _instance = this;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
-    }
-
     protected override void Update()
     {
+        ShowOverlay();
         if (!_should_fire_guess_result)
         {
             return;
@@ -146,13 +163,46 @@ public sealed class TensorModel : Component
         {
             Array.Copy(RET_ARRAY_MIDDLE, RET_ARRAY_MAIN, RET_ARRAY_MAIN.Length);
             _should_fire_guess_result = false;
+            HasNetInput = s_net_input_waiting;
+            if (s_net_input_waiting)
+            {
+                Array.Copy(NET_INPUT_MIDDLE, _net_input, _net_input.Length);
+            }
         }
         guessResult.draw_index = RET_ARRAY_MAIN[20];
         for (var i = 0; i < RET_COUNT; i++)
         {
             guessResult.guessItems[i] = new GuessItem(RET_ARRAY_MAIN[2 * i], RET_ARRAY_MAIN[2 * i + 1]);
         }
+        FiredResults++;
+        _overlay?.Show(guessResult, HasNetInput ? _net_input : default);
         LogicEvent.Fire(GuessEventId, guessResult);
+    }
+
+    // The overlay is made the first time it is switched on and follows the switch from then on.
+    private void ShowOverlay()
+    {
+        if (DrawGUI && (_overlay == null || _overlay.IsDestroyed))
+        {
+            _overlay = GuessOverlay.Create();
+            if (FiredResults > 0)
+            {
+                _overlay.Show(guessResult, HasNetInput ? _net_input : default);
+            }
+        }
+        _overlay?.SetVisible(DrawGUI && FiredResults > 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+        if (_overlay != null && !_overlay.IsDestroyed)
+        {
+            SceneObject.Destroy(_overlay.GameObject);
+        }
     }
 
     private static void CalLoop()
@@ -169,6 +219,22 @@ public sealed class TensorModel : Component
                 Develop.Error("classifier worker: request dropped after an error in the plug-in: " + e);
             }
         }
+    }
+
+    /// <summary>Whether the current plug-in failed to load its model (each request tries again).</summary>
+    public static bool ModelUnavailable => Volatile.Read(ref s_failed_generation) == Volatile.Read(ref s_generation);
+
+    private static void ReportLoadFailure(Exception e)
+    {
+        var folder = Path.Combine(Quill.Classifier.TensorRun.DataFolder, Quill.Classifier.ModelFormat.FolderName);
+        Func<string> reason = e switch
+        {
+            FileNotFoundException missing => () => NoticeTexts.model_missing.Format(missing.FileName ?? folder),
+            DirectoryNotFoundException => () => NoticeTexts.model_missing.Format(folder),
+            _ => () => NoticeTexts.model_damaged.Format(folder),
+        };
+        Develop.Error($"sketch recognition is unavailable: the classifier model could not be loaded ({e.GetType().Name}: {e.Message}); no drawing is recognised in this run");
+        PlayerNotice.Show("recognition unavailable", () => NoticeTexts.recognition_unavailable.Format(reason()));
     }
 
     private static void CalOnce()
@@ -203,8 +269,21 @@ public sealed class TensorModel : Component
         if (plugin == null || !_is_loaded)
         {
             RET_ARRAY = new int[20];
-            plugin = factory();
-            plugin.LoadModel(ModelKey);
+            try
+            {
+                plugin = factory();
+                plugin.LoadModel(ModelKey);
+            }
+            catch (Exception e)
+            {
+                // the request goes unanswered and the next one tries again; the player and the log hear of it once
+                if (Volatile.Read(ref s_failed_generation) != generation)
+                {
+                    Volatile.Write(ref s_failed_generation, generation);
+                    ReportLoadFailure(e);
+                }
+                return;
+            }
             lock (_infer_data_middle)
             {
                 // A plug-in swapped while this one was loading must not be marked as loaded.
@@ -212,6 +291,7 @@ public sealed class TensorModel : Component
                 {
                     s_plugin = plugin;
                     _is_loaded = true;
+                    Volatile.Write(ref s_failed_generation, -1);
                 }
             }
         }
@@ -226,11 +306,18 @@ public sealed class TensorModel : Component
             throw new InvalidOperationException($"ClassifyDraw returned {result.Length} values, at most {RET_ARRAY_MIDDLE.Length} expected");
         }
         RET_ARRAY = result;
+        // the overlay shows what the network saw; only worked out while it is on
+        var netInput = DrawGUI && plugin is INetInputSource source && source.CopyNetInput(s_net_input_worker);
         lock (RET_ARRAY_MIDDLE)
         {
             if (generation != Volatile.Read(ref s_generation))
             {
                 return;
+            }
+            s_net_input_waiting = netInput;
+            if (netInput)
+            {
+                Array.Copy(s_net_input_worker, NET_INPUT_MIDDLE, NET_INPUT_MIDDLE.Length);
             }
             Array.Copy(RET_ARRAY, RET_ARRAY_MIDDLE, RET_ARRAY.Length);
             RET_ARRAY_MIDDLE[20] = drawIndex;

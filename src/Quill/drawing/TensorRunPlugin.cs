@@ -3,7 +3,7 @@ using Quill.Classifier;
 namespace TensorFlow;
 
 /// <summary>The game's classifier plug-in <see cref="TensorRun"/>, behind the bridge's interface.</summary>
-public sealed class TensorRunPlugin : ITensorRunPlugin
+public sealed class TensorRunPlugin : ITensorRunPlugin, INetInputSource
 {
     public static readonly TensorRunPlugin Shared = new();
 
@@ -14,4 +14,6 @@ public sealed class TensorRunPlugin : ITensorRunPlugin
     public void LoadModel(byte[] key) => TensorRun.LoadModel(key);
 
     public int[] ClassifyDraw(float[] values, int size, int[] previous, int count) => TensorRun.ClassifyDraw(values, size, previous, count);
+
+    public bool CopyNetInput(Span<float> image) => TensorRun.CopyNetInput(image);
 }

@@ -19,6 +19,17 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
 
     public int ProviderCount => 0;
 
+    /// <summary>The mobile ad network's test ids and those of its consent service (the ad overlay shows the first).</summary>
+    public IReadOnlyList<string> AdmobTestIds { get; } = [];
+
+    public IReadOnlyList<string> ConsentTestIds { get; } = [];
+
+    /// <summary>The kind of the last ad played ("reward", "inter_reward", "inter"); empty until one was played.</summary>
+    public string LastPlayAdType { get; private set; } = "";
+
+    /// <summary>Each provider with whether it could show an ad now (the ad overlay lists them).</summary>
+    public IEnumerable<(string name, bool ready)> ProviderReadiness() => [];
+
     public void Init()
     {
         if (_inited)

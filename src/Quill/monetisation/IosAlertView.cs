@@ -20,7 +20,7 @@ public sealed class IosAlertView : Component
 
     public static IAlertPresenter? Presenter { get; set; }
 
-    public static void ShowAlertView(string strTitle, string strInfo, string strSure, string strCancel, Action<bool>? callBack)
+    public static void ShowAlertView(string? strTitle, string strInfo, string strSure, string? strCancel, Action<bool>? callBack)
     {
         m_action = callBack;
         Show(strTitle, strInfo, strSure, strCancel);

@@ -46,6 +46,42 @@ public sealed class QuillUserData : UserData
         _lst_used_word_this_level = new List<int>();
     }
 
+    protected override void CheckRanges()
+    {
+        var attrs = m_lstUserAttrib!;
+        var named = !string.IsNullOrEmpty(strName);
+        var pens = Quill.Drawing.StrokeConfig.GetStokeCount();
+        var maxLevel = Math.Max(1, Round.GlobalConfig.GetInstance().max_level);
+        Clamp(attrs, UserAttrib.StokeIndex, 0, pens - 1, 0);
+        Clamp(attrs, UserAttrib.Level, named ? 1 : 0, maxLevel, named ? 1 : 0);
+        Clamp(attrs, UserAttrib.DrawLevel, 0, int.MaxValue, 0);
+        Clamp(attrs, UserAttrib.SkipCount, 0, int.MaxValue, 0);
+        Clamp(attrs, UserAttrib.RebornCount, 0, int.MaxValue, 0);
+        Clamp(attrs, UserAttrib.MuteSound, 0, 1, 0);
+        Clamp(attrs, UserAttrib.MuteMusic, 0, 1, 0);
+        Clamp(attrs, UserAttrib.UserAditionNewWordRate, 0, 100, 0);
+        Clamp(attrs, UserAttrib.ShareCount, 0, int.MaxValue, 0);
+        var pensDropped = m_lstOwn.RemoveAll(id => id < 0 || id >= pens);
+        var classes = Round.ClassList.Count;
+        var wordsDropped = _lst_used_word_this_level.RemoveAll(w => w < 0 || w >= classes);
+        if (pensDropped + wordsDropped > 0)
+        {
+            Quill.Engine.Logging.Develop.ErrorF("stored profile: dropped {0} owned pens and {1} used words that are not in the game", pensDropped, wordsDropped);
+        }
+    }
+
+    // a value outside [min, max] goes back to its default: a pen or level past the tables would leave the game stuck
+    private static void Clamp(int[] attrs, int id, int min, int max, int fallback)
+    {
+        if (id >= attrs.Length || (attrs[id] >= min && attrs[id] <= max))
+        {
+            return;
+        }
+        var value = attrs[id] > max && id == UserAttrib.Level ? max : fallback;
+        Quill.Engine.Logging.Develop.ErrorF("stored profile: attribute {0} was {1}, outside {2}..{3}; set to {4}", id, attrs[id], min, max, value);
+        attrs[id] = value;
+    }
+
     public bool OwnItem(int id) => m_lstOwn.Contains(id);
 
     public void AddOwn(int id)

@@ -4,6 +4,8 @@ using Kelvry;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Storage;
+using Quill.Localisation;
+using Quill.Shell;
 
 namespace Quill.Profile;
 
@@ -44,6 +46,14 @@ public abstract class UserData
     }
 
     public virtual int AttrCount => 100;
+
+    /// <summary>
+    /// Brings stored values that the game cannot work with (edited by hand, written by another build) back into their
+    /// ranges after a load; each change is logged.
+    /// </summary>
+    protected virtual void CheckRanges()
+    {
+    }
 
     public static string GetData() => Preferences.GetString(DataKey);
 
@@ -96,6 +106,7 @@ public abstract class UserData
                 attrs = grown;
             }
             m_lstUserAttrib = attrs;
+            CheckRanges();
             InitUUID();
             return false;
         }
@@ -149,7 +160,9 @@ public abstract class UserData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Develop.ErrorF("the preference store could not be written: {0}", e.Message);
+            var path = Preferences.FilePath;
+            Develop.ErrorF("the preference store {0} could not be written: {1}", path, e.Message);
+            PlayerNotice.Show("save failed", () => NoticeTexts.save_failed.Format(path));
             return false;
         }
     }

@@ -92,7 +92,7 @@ public sealed class AutoDrawPlayer : BasePlayer
         }
         var center = sketch.GetAABB().Center;
         _currentOffset = new Vector2(128 - center.X, center.Y - 128);
-        _start_time = Time.RealTime;
+        _start_time = Time.GameTime;
         _stroke_index = 0;
         _point_index = 0;
         _panel?.NewStroke();
@@ -134,7 +134,7 @@ public sealed class AutoDrawPlayer : BasePlayer
             return;
         }
         var p = points[_point_index];
-        if ((int)((Time.RealTime - _start_time) * 1000f) >= p.t)
+        if ((int)((Time.GameTime - _start_time) * 1000f) >= p.t)
         {
             _point_index++;
         }

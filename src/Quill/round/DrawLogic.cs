@@ -43,6 +43,9 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
 
     public DrawState DrawingState { get; set; }
 
+    /// <summary>Whether the game's clock stands still (a local game paused by the player).</summary>
+    public bool IsPaused { get; private set; }
+
     public PlayerMgr PlayerMgr { get; } = new();
 
     /// <summary>The room's seeded generator in an online game; null in a local game (the shared source is used).</summary>
@@ -101,6 +104,7 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
     /// <summary>Tears the current game down; harmless when no game runs.</summary>
     public void End()
     {
+        SetPaused(false);
         _is_in_battle = false;
         _count_level_progress = false;
         PlayerMgr.ClearAll();
@@ -117,6 +121,24 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
         if (IsNetGame)
         {
             Relay?.OnDestroy();
+        }
+    }
+
+    /// <summary>
+    /// Stops or restarts the game's clock (game time: timers, flow waits, the robots' replay) and the players. A stroke
+    /// being drawn ends there. An online game goes on for the others, so it never pauses.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused || (paused && (IsNetGame || !_is_in_battle)))
+        {
+            return;
+        }
+        IsPaused = paused;
+        Time.TimeScale = paused ? 0f : 1f;
+        if (paused)
+        {
+            UserPlayer.Instance?.Control?.ReleasePress();
         }
     }
 
@@ -175,7 +197,7 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
 
     protected override void Update()
     {
-        if (!_is_in_battle)
+        if (!_is_in_battle || IsPaused)
         {
             return;
         }

@@ -257,7 +257,7 @@ public sealed class UserPlayer : BasePlayer
         {
             return;
         }
-        _start_time = Time.RealTime;
+        _start_time = Time.GameTime;
         _stroke_index = 0;
         _point_index = 0;
         _panel?.NewStroke();
@@ -291,7 +291,7 @@ public sealed class UserPlayer : BasePlayer
             return;
         }
         var p = points[_point_index];
-        if ((int)((Time.RealTime - _start_time) * 1000f) >= p.t)
+        if ((int)((Time.GameTime - _start_time) * 1000f) >= p.t)
         {
             _point_index++;
         }

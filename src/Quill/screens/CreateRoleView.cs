@@ -76,14 +76,14 @@ public sealed class CreateRoleView : BaseView
             CreateProfile(text);
             return;
         }
-        if (DebugConsole.CheckOpt(text))
+        if (ChatFun.CheckOpt(text))
         {
             return;
         }
         try
         {
             ApplyHiddenSwitch(text);
-            if (DebugConsole.CheckOpt(text))
+            if (ChatFun.CheckOpt(text))
             {
                 return;
             }

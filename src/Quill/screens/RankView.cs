@@ -130,7 +130,7 @@ public sealed class RankView : BaseView
         {
             return;
         }
-        var reply = await NetUtil.HttpPost(url, [new PostField("a", ScoreReporter.AppScoreName)]);
+        var reply = await NetUtil.HttpPost(url, [new PostField("a", ScoreReporter.AppScoreName)], Quill.Engine.Net.HttpLimits.Board);
         if (reply == null)
         {
             return;

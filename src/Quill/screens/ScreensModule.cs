@@ -34,12 +34,37 @@ public static class ScreensModule
         Config.ShowUpdateAlert = (message, closed) => IosAlertView.ShowAlertViewInfo(message, _ => closed());
         DrawView.OpenResults = OpenResults;
         MatchView.OpenMainMenu = () => UIManager.Instance.OpenView(LoginView.Info, CloseType.All);
+        Drawing.DrawTest.OpenMainMenu = () => UIManager.Instance.OpenView(LoginView.Info, CloseType.All);
+        ChatFun.StartLevelGame = () => StartLocalGame(DrawType.Level);
+        ChatFun.OpenDrawTest = () =>
+        {
+            if (DrawLogic.HasInstance)
+            {
+                DrawLogic.Instance.End();
+            }
+            Drawing.DrawTest.Launch();
+        };
+        EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
+        GamePause.Install();
+        LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
         Rooms.RoomBattle.Install();
         if (!s_died_hooked)
         {
             s_died_hooked = true;
             UserPlayer.Died += OnUserDied;
         }
+        PlayerNotice.Pump();
+    }
+
+    /// <summary>Starts a local game of <paramref name="type"/> from any screen, leaving a game that runs.</summary>
+    public static void StartLocalGame(DrawType type)
+    {
+        if (DrawLogic.HasInstance)
+        {
+            DrawLogic.Instance.End();
+        }
+        UIManager.Instance.CloseView(CloseType.All);
+        LoginView.OnClickGmae(type);
     }
 
     private static void OpenResults()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quill.Engine.Input;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
@@ -19,7 +20,9 @@ namespace Quill.Screens;
 /// click UI_LogIn/Integrated/mode/time   a click on the object at that path (from the canvases)
 /// type UI_CreateRole/Integrated/all/event/Image Ada   set an input field's text
 /// alert ok|cancel              answer the alert on screen
-/// sleep 1.5                    wait seconds of game time
+/// sleep 1.5                    wait seconds of game time (real_sleep: of real time, which runs on in a pause)
+/// key escape                   a press of a key (Escape, Enter, Tab, Space, Up, Down, Left, Right)
+/// focus lost|back              the window loses or regains the focus
 /// type UI_SearchRoom/card/field @FILE   type the text another run wrote into FILE (waits for it)
 /// room-number FILE             write the number of the room this run is in
 /// wait-file FILE               wait until another run wrote FILE
@@ -143,6 +146,18 @@ public sealed class ScriptedActions : Component
                     await FrameTasks.NextFrame(token);
                     return true;
                 }
+            case "key":
+                KeyInput.PressNextFrame(Enum.Parse<Key>(arg, ignoreCase: true));
+                await FrameTasks.NextFrame(token);
+                await FrameTasks.NextFrame(token);
+                return true;
+            case "focus":
+                Application.NotifyPaused(arg == "lost");
+                await FrameTasks.NextFrame(token);
+                return true;
+            case "real_sleep":
+                await FrameTasks.RealSeconds(float.Parse(arg, CultureInfo.InvariantCulture), token);
+                return true;
             case "sleep":
                 await FrameTasks.Seconds(float.Parse(arg, CultureInfo.InvariantCulture), token);
                 return true;
@@ -196,7 +211,7 @@ public sealed class ScriptedActions : Component
 
     private static SceneObject Require(string path)
     {
-        foreach (var canvas in new[] { AlertDialog.CanvasName, UIRoot.CanvasName, UIRoot.MainCanvasName })
+        foreach (var canvas in new[] { DebugGui.CanvasName, AlertDialog.CanvasName, UIRoot.CanvasName, UIRoot.MainCanvasName })
         {
             var obj = SceneObject.FindByPath("/" + canvas + "/" + path);
             if (obj != null)

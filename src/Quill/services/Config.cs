@@ -33,8 +33,29 @@ public sealed class Config
     public Action? RecvLoginResult;
     public Action? OnReceiveCfgCallback;
 
-    /// <summary>Shows the update-required alert; set by the alert layer. Without one the alert is logged only.</summary>
-    public static Action<string, Action>? ShowUpdateAlert { get; set; }
+    private static Action<string, Action>? s_show_update_alert;
+    private static Action? s_pending_update_alert;
+
+    static Config() => Quill.Engine.Core.EngineState.Resetting += () => s_pending_update_alert = null;
+
+    /// <summary>
+    /// Shows the update-required alert; set by the alert layer. A reply that requires an update before the layer is
+    /// there (the download runs during start-up) is shown as soon as it is set.
+    /// </summary>
+    public static Action<string, Action>? ShowUpdateAlert
+    {
+        get => s_show_update_alert;
+        set
+        {
+            s_show_update_alert = value;
+            var pending = s_pending_update_alert;
+            if (value != null && pending != null)
+            {
+                s_pending_update_alert = null;
+                pending();
+            }
+        }
+    }
 
     public LoginResult? LResult
     {
@@ -193,7 +214,7 @@ public sealed class Config
 
     private void ShowCannotOpen()
     {
-        const string message = "需要更新到最新版本";
+        var message = Localisation.NoticeTexts.update_required.ToString();
         void OpenStoreAndQuit()
         {
             var url = GetConfig("url");
@@ -209,7 +230,8 @@ public sealed class Config
         }
         else
         {
-            Develop.Error("update required (" + message + ") but no alert view is available");
+            Develop.Warning("this version must be updated; the alert is shown when the alert layer is ready");
+            s_pending_update_alert = ShowCannotOpen;
         }
     }
 }

@@ -47,9 +47,9 @@ public static class NetUtil
     }
 
     /// <summary>Posts the form; the task faults on a network error or an error status. A reply without a body gives null.</summary>
-    public static async Task<HttpRet?> HttpPostAsync(string url, PostField[] fields)
+    public static async Task<HttpRet?> HttpPostAsync(string url, PostField[] fields, HttpLimits? limits = null)
     {
-        var response = await HttpService.PostFormAsync(url, BuildForm(fields));
+        var response = await HttpService.PostFormAsync(url, BuildForm(fields), limits);
         if (!response.IsSuccess)
         {
             throw new HttpRequestException($"POST {url} failed: {response.Error}");
@@ -58,9 +58,9 @@ public static class NetUtil
     }
 
     /// <summary>Posts the form; null when the request failed (the caller treats that as no reply).</summary>
-    public static async Task<HttpRet?> HttpPost(string url, PostField[] fields)
+    public static async Task<HttpRet?> HttpPost(string url, PostField[] fields, HttpLimits? limits = null)
     {
-        var response = await HttpService.PostFormAsync(url, BuildForm(fields));
+        var response = await HttpService.PostFormAsync(url, BuildForm(fields), limits);
         if (!response.IsSuccess)
         {
             return null;
@@ -69,9 +69,9 @@ public static class NetUtil
     }
 
     /// <summary>GETs the URL; failures are logged as warnings and give null.</summary>
-    public static async Task<HttpRet?> HttpGetAsync(string url, IReadOnlyList<string>? headers)
+    public static async Task<HttpRet?> HttpGetAsync(string url, IReadOnlyList<string>? headers, HttpLimits? limits = null)
     {
-        var response = await HttpService.GetAsync(url, headers);
+        var response = await HttpService.GetAsync(url, headers, limits);
         if (!response.IsSuccess)
         {
             Develop.Warning("{0}", response.Error ?? "request failed");

@@ -2,6 +2,8 @@ using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
+using Quill.Engine.Storage;
+using Quill.Localisation;
 using Quill.Shell.UI;
 
 namespace Quill.Shell;
@@ -17,6 +19,46 @@ public static class GameBootstrap
         var obj = new SceneObject("Main");
         obj.MarkSurvivesSceneChange();
         return obj.AddComponent<Main>();
+    }
+
+    /// <summary>
+    /// Claims the data folder for this process and opens the log file in it. When the folder cannot be used the log goes
+    /// to the temporary folder instead, and the console says where. Returns the log file, or null without one.
+    /// </summary>
+    public static string? PrepareDataFolder()
+    {
+        var trouble = DataFolderGuard.Claim();
+        var folder = trouble is DataFolderTrouble.None or DataFolderTrouble.InUse or DataFolderTrouble.PreferencesUnreadable
+            ? DataPaths.Folder
+            : Path.Combine(Path.GetTempPath(), "quill-log-" + Environment.UserName);
+        if (!EngineLog.OpenFile(folder))
+        {
+            return null;
+        }
+        if (trouble != DataFolderTrouble.None)
+        {
+            Develop.Error($"data folder {DataPaths.Folder}: {DataFolderGuard.Problem}; this run saves nothing (log file {EngineLog.FilePath})");
+        }
+        return EngineLog.FilePath;
+    }
+
+    /// <summary>When nothing can be saved in this run, tells the player why, in their language.</summary>
+    public static void TellIfNotSaving()
+    {
+        var folder = DataFolderGuard.Folder.Length > 0 ? DataFolderGuard.Folder : DataPaths.Folder;
+        MultiLanguageInfo? reason = DataFolderGuard.Trouble switch
+        {
+            DataFolderTrouble.NotAFolder => NoticeTexts.folder_is_file,
+            DataFolderTrouble.CannotCreate => NoticeTexts.folder_cannot_be_made,
+            DataFolderTrouble.ReadOnly => NoticeTexts.folder_read_only,
+            DataFolderTrouble.InUse => NoticeTexts.folder_in_use,
+            DataFolderTrouble.PreferencesUnreadable => NoticeTexts.settings_unreadable,
+            _ => Preferences.MemoryOnlyReason != null ? NoticeTexts.settings_unreadable : null,
+        };
+        if (reason is { } r)
+        {
+            PlayerNotice.Show("not saving", () => NoticeTexts.not_saving.Format(r.Format(folder)));
+        }
     }
 
     /// <summary>

@@ -80,6 +80,7 @@ public sealed class PluginMain : Component
         Step("load profile");
         UserInfo.Instance.LoadAllInfo(userData, IsPassExameUserAttrib);
         UserInfo.Instance.SetInt(CommonUserAttrib.Language, LanguageDetect.GetSystemLanguage());
+        GameBootstrap.TellIfNotSaving();
         var started = Time.RealTime;
         SceneObject? cover = null;
         if (AllChannelConfig.CurrentChannel != Channel.GooglePlay)

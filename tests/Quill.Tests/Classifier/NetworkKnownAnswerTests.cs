@@ -46,6 +46,31 @@ public sealed class NetworkKnownAnswerTests
         }
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(9)]
+    [InlineData(1)]
+    public void The_batched_pass_gives_the_plain_pass_probabilities_bit_for_bit(int count)
+    {
+        if (!BatchNetworkRunner.IsSupported)
+        {
+            return; // the classifier runs the plain pass there
+        }
+        var network = s_network.Value;
+        var named = new[] { "house", "circle", "blank", "cross" };
+        var images = Enumerable.Range(0, count)
+            .Select(i => i < named.Length ? TestImages.Named(named[i]) : TestImages.Random(10 + i)).ToArray();
+        var batch = new BatchNetworkRunner(network, count);
+        var probabilities = new float[count * network.ClassCount];
+        // Twice: what one batch leaves in the buffers must not leak into the next.
+        batch.Run(images.Reverse().SelectMany(i => i).ToArray(), count, probabilities);
+        batch.Run(images.SelectMany(i => i).ToArray(), count, probabilities);
+        for (var b = 0; b < count; b++)
+        {
+            Assert.Equal(RunFast(images[b]), probabilities.AsSpan(b * network.ClassCount, network.ClassCount).ToArray());
+        }
+    }
+
     [Fact]
     public void A_runner_gives_the_same_answer_when_reused()
     {

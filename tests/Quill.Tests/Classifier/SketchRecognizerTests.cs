@@ -58,6 +58,26 @@ public sealed class SketchRecognizerTests
     }
 
     [Fact]
+    public void The_batched_pass_gives_the_guesses_of_the_one_image_pass_after_every_stroke()
+    {
+        var recognizer = Loaded();
+        var panel = new PanelRequests();
+        foreach (var sketch in SketchData.LoadClass("bicycle").Take(8).Concat(SketchData.LoadClass("spider").Take(8)))
+        {
+            foreach (var request in panel.AfterEveryStroke(sketch).OfType<float[]>())
+            {
+                recognizer.Classifier!.UseReferencePass = false;
+                var fast = recognizer.ClassifyDraw(request, request.Length, new int[20], 10);
+                var fastScores = recognizer.Scores.ToArray();
+                recognizer.Classifier.UseReferencePass = true;
+                var reference = recognizer.ClassifyDraw(request, request.Length, new int[20], 10);
+                Assert.Equal(reference, fast);
+                Assert.Equal(recognizer.Scores.ToArray(), fastScores);
+            }
+        }
+    }
+
+    [Fact]
     public void Calls_after_warm_up_allocate_nothing()
     {
         var recognizer = Loaded();

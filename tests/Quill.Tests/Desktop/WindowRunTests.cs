@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Quill.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Quill.Tests.Desktop;
@@ -17,48 +17,11 @@ public sealed class WindowRunTests
         _output = output;
     }
 
-    private static string? DesktopDll()
-    {
-        // tests/Quill.Tests/bin/<Configuration>/net10.0 -> src/Quill.Desktop/bin/<Configuration>/net10.0
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = here.Parent!.Name;
-        var root = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "src", "Quill.Desktop", "bin", configuration, here.Name, "Quill.Desktop.dll");
-        return File.Exists(dll) ? dll : null;
-    }
-
-    private static (int exit, string stdout, string stderr) Run(string dll, TimeSpan timeout, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game window did not finish in " + timeout);
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
-
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_code_2()
     {
-        var dll = DesktopDll();
-        Assert.True(dll != null, "build the solution first (Quill.Desktop is missing)");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
-        info.Environment.Remove("DISPLAY");
-        info.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(info)!;
-        var stderr = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(30_000));
-        Assert.Equal(2, process.ExitCode);
+        var (exit, _, stderr) = GameProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, TimeSpan.FromSeconds(30));
+        Assert.Equal(2, exit);
         Assert.Contains("no graphical display", stderr);
     }
 
@@ -70,12 +33,10 @@ public sealed class WindowRunTests
             _output.WriteLine("no DISPLAY: the window test needs a display (CI runs it under Xvfb); nothing was run");
             return;
         }
-        var dll = DesktopDll();
-        Assert.True(dll != null, "build the solution first (Quill.Desktop is missing)");
         var shots = Directory.CreateTempSubdirectory("quill-shots-").FullName;
         try
         {
-            var (exit, stdout, stderr) = Run(dll!, TimeSpan.FromMinutes(5),
+            var (exit, stdout, stderr) = GameProcess.Run(new Dictionary<string, string?> { ["QUILL_DATA_DIR"] = Path.Combine(shots, "data") }, TimeSpan.FromMinutes(5),
                 "--play", "time", "--demo", "--no-audio", "--until", "results", "--size", "540x960",
                 "--shot", "human_right+0.1", "--shots-dir", shots, "--stats", Path.Combine(shots, "stats.json"));
             _output.WriteLine(stdout);

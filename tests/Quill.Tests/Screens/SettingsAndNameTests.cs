@@ -89,24 +89,6 @@ public sealed class SettingsAndNameTests : ScreenWorld
     }
 
     [Fact]
-    public void TheDebugConsoleTakesARenameTextBeforeTheRename()
-    {
-        var view = Open<CreateRoleView>(CreateRoleView.Info, CloseType.None, true);
-        DebugConsole.CommandCheck = text => text == "/log/";
-        try
-        {
-            view.m_input!.text = "/log/";
-            view.OnConfirm();
-            Assert.Equal("Tester", Profile.UserName);
-            Assert.Same(view, Top);
-        }
-        finally
-        {
-            DebugConsole.CommandCheck = null;
-        }
-    }
-
-    [Fact]
     public void TheNoticeRunsItsCallbackOnceOrElseCloses()
     {
         var runs = 0;

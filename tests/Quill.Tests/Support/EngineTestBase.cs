@@ -66,6 +66,7 @@ public abstract class EngineTestBase : IDisposable
         LogicEvent.Destroy();
         GameResources.ResetRoots();
         Quill.Localisation.LanguageDetect.ClearOverride();
+        DataFolderGuard.Release();
         Preferences.Unload();
         DataPaths.Override(null);
         DeviceInfo.UniqueIdentifierOverride = null;

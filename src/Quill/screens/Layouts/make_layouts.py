@@ -547,6 +547,73 @@ def alert():
     ]}
 
 
+# ---------------------------------------------------------------- in-game pause and goal prompt
+def pause():
+    return view("UI_Pause", {"type": "PauseView", "m_btnResume": "@card/resume", "m_btnRestart": "@card/restart", "m_btnHome": "@card/home"}, [
+        backdrop(dim=True),
+        card("card", rt((0.5, 0.5), None, (0, 0), (600, 640)), [
+            icon("clock", rt((0.5, 1), None, (0, -95), (110, 110)), "UI/Icons/clock"),
+            label("title", rt((0, 1), (1, 1), (0, -170), (-60, 70), (0.5, 1)), "游戏暂停", "遊戲暫停", "Paused", 46, INK, True),
+            button("resume", rt((0.5, 0), None, (0, 310), (440, 110)), "继续", "繼續", "Resume", ORANGE, 40),
+            button("restart", rt((0.5, 0), None, (0, 185), (440, 100)), "重新开始", "重新開始", "Restart", TEAL, 36),
+            button("home", rt((0.5, 0), None, (0, 70), (440, 100)), "回到主页", "回到主頁", "Main menu", "#C9C5DA", 36),
+        ]),
+    ])
+
+
+def goal_prompt():
+    return view("UI_GoalTimePrompt", {"type": "GoalTargetView", "_text": "@card/text"}, [
+        card("card", rt((0.5, 0.5), None, (0, 120), (620, 170)), [
+            label("text", stretch(24), "第{0}关：画出{1}", "第{0}關：畫出{1}", "Level {0}: draw {1}", 44, INK, True, fmt=True),
+        ], color=CREAM),
+    ])
+
+
+# ---------------------------------------------------------------- dataset test screen (developers)
+def draw_test():
+    field = node("index", rt((0, 1), None, (40, -150), (150, 80), (0, 0.5)), [
+        img(WHITE, 18, 0, ray=True, outline=3, outline_color="#EADFCB"),
+        {"type": "InputField", "textComponent": "@top/index/Text", "characterLimit": 4}], [
+        plain("Text", stretch(12), "0", 38, INK, True)])
+
+    def small(name, x, cn, tc, en, color=ORANGE):
+        return button(name, rt((0, 1), None, (x, -150), (124, 80), (0, 0.5)), cn, tc, en, color, 28, radius=20, shadow=4)
+
+    return view("UI_DrawTest", {"type": "DrawTest", "_input": "@top/index", "_obj_go": "@top/go", "_obj_go_next": "@top/next",
+                                 "_obj_go_next_sketch": "@top/sketch", "_obj_clear": "@panels/clear", "_obj_click_auto_check": "@top/check",
+                                 "_obj_close": "@close", "_cn_label": "@names/cn", "_en_label": "@names/en", "_sketch_label": "@names/sketch",
+                                 "_result": "@result/text", "_draw_rect": "@panels/free/area", "_picture_rect": "@panels/sketch/area"}, [
+        backdrop(),
+        label("title", rt((0, 1), (1, 1), (0, -40), (-200, 70), (0.5, 1)), "数据集测试", "數據集測試", "Dataset test", 44, INK, True),
+        close_x("close", rt((1, 1), None, (-60, -75), (76, 76))),
+        node("top", rt((0, 0), (1, 1), (0, 0), (0, 0)), [], [
+            field,
+            small("go", 200, "显示", "顯示", "Show"),
+            small("next", 332, "下一类", "下一類", "Next"),
+            small("sketch", 464, "下一张", "下一張", "Sketch", TEAL),
+            small("check", 596, "识别", "識別", "Check", PURPLE),
+        ]),
+        node("names", rt((0, 1), (1, 1), (0, -215), (-60, 120), (0.5, 1)), [], [
+            plain("cn", rt((0, 1), (0.5, 1), (0, 0), (0, 60), (0, 1)), "", 40, INK, True, "MiddleLeft"),
+            plain("en", rt((0.5, 1), (1, 1), (0, 0), (0, 60), (0, 1)), "", 34, MUTED, False, "MiddleRight"),
+            plain("sketch", rt((0, 0), (1, 0), (0, 0), (0, 50), (0.5, 0)), "", 28, MUTED, False, "MiddleLeft"),
+        ]),
+        node("panels", rt((0, 1), (1, 1), (0, -350), (-40, 360), (0.5, 1)), [], [
+            card("sketch", rt((0, 0.5), None, (0, 0), (345, 360), (0, 0.5)), [
+                node("area", stretch(12), [img(CREAM, 20)]),
+                label("label", rt((0, 0), (1, 0), (0, 6), (0, 36), (0.5, 0)), "数据集", "數據集", "dataset", 24, MUTED)]),
+            card("free", rt((1, 0.5), None, (0, 0), (345, 360), (1, 0.5)), [
+                node("area", stretch(12), [img(WHITE, 20, ray=True)]),
+                label("label", rt((0, 0), (1, 0), (0, 6), (0, 36), (0.5, 0)), "自己画", "自己畫", "draw here", 24, MUTED)]),
+            node("clear", rt((1, 0), None, (-10, 10), (96, 60), (1, 0)), [img("#C9C5DA", 20, ray=True), {"type": "Button"}], [
+                label("label", stretch(4), "清空", "清空", "Clear", 26, WHITE, True)]),
+        ]),
+        card("result", rt((0, 0), (1, 1), (0, -360), (-40, -760), (0.5, 0.5)), [
+            plain("text", stretch(24), "", 30, INK, False, "UpperLeft"),
+        ]),
+    ])
+
+
 # ---------------------------------------------------------------- rooms
 def create_room():
     return view("UI_CreateRoom", {"type": "CreateRoomView", "objclose": "@card/close", "obj_create": "@card/create", "obj_join": "@card/join"}, [
@@ -629,5 +696,5 @@ def room():
 
 if __name__ == "__main__":
     for make in (notice, create_role, main_menu, finish, revenge, share_map, skin, buy, settings, help_view, ranking, ad_view, get_revenge, schedule, alert,
-                 create_room, search_room, room):
+                 create_room, search_room, room, pause, goal_prompt, draw_test):
         write(make())

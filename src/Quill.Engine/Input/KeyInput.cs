@@ -1,0 +1,54 @@
+namespace Quill.Engine.Input;
+
+/// <summary>The keyboard keys the game reacts to (beyond typing, which goes through <see cref="TextInput"/>).</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Tab,
+    Space,
+    Up,
+    Down,
+    Left,
+    Right,
+}
+
+/// <summary>Keys pressed this frame. The window backend, a scripted run or a test feeds it once per frame.</summary>
+public static class KeyInput
+{
+    private static uint s_pressed;
+    private static uint s_consumed;
+    private static uint s_queued;
+
+    /// <summary>Adds the keys the window saw go down since the last frame (a mask of <see cref="Mask"/> bits).</summary>
+    public static void SetFrame(uint pressedMask) => s_pressed |= pressedMask;
+
+    public static uint Mask(Key key) => 1u << (int)key;
+
+    /// <summary>Whether <paramref name="key"/> went down this frame and no handler has taken it yet.</summary>
+    public static bool WasPressed(Key key) => (s_pressed & ~s_consumed & Mask(key)) != 0;
+
+    /// <summary>Marks this frame's press of <paramref name="key"/> as handled, so later readers do not act on it again.</summary>
+    public static void Consume(Key key) => s_consumed |= Mask(key);
+
+    /// <summary>Adds a press to this frame (tests, before the frame runs).</summary>
+    public static void Press(Key key) => s_pressed |= Mask(key);
+
+    /// <summary>Adds a press to the next frame (scripted actions, which run inside a frame).</summary>
+    public static void PressNextFrame(Key key) => s_queued |= Mask(key);
+
+    /// <summary>Ends the frame's presses; the frame loop calls it after each frame.</summary>
+    public static void EndFrame()
+    {
+        s_pressed = s_queued;
+        s_queued = 0;
+        s_consumed = 0;
+    }
+
+    public static void Reset()
+    {
+        s_pressed = 0;
+        s_queued = 0;
+        s_consumed = 0;
+    }
+}

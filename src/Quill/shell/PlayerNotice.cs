@@ -1,0 +1,87 @@
+using Quill.Engine.Core;
+using Quill.Engine.Tasks;
+using Quill.Localisation;
+using Quill.Monetisation;
+
+namespace Quill.Shell;
+
+/// <summary>
+/// Tells the player about trouble the game works around (a data folder it cannot save in, a missing model, damaged
+/// sketch data, a save that failed): each notice once per run, one after another in the alert dialog, worded in the
+/// language of the moment it is shown. Notices raised before the dialog layer exists wait for it.
+/// </summary>
+public static class PlayerNotice
+{
+    private static readonly object s_lock = new();
+    private static readonly Queue<Func<string>> s_waiting = new();
+    private static readonly HashSet<string> s_raised = new();
+    private static readonly List<string> s_shown = new();
+    private static bool s_showing;
+
+    static PlayerNotice() => EngineState.Resetting += Forget;
+
+    /// <summary>The texts shown so far in this run, oldest first.</summary>
+    public static IReadOnlyList<string> Shown
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return s_shown.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Queues a notice unless one under <paramref name="key"/> was raised already; from any thread.</summary>
+    public static void Show(string key, Func<string> text)
+    {
+        lock (s_lock)
+        {
+            if (!s_raised.Add(key))
+            {
+                return;
+            }
+            s_waiting.Enqueue(text);
+        }
+        MainThreadQueue.Post(Pump);
+    }
+
+    /// <summary>Shows the next waiting notice when the dialog layer is there and free (main thread).</summary>
+    public static void Pump()
+    {
+        Func<string> next;
+        lock (s_lock)
+        {
+            if (s_showing || IosAlertView.Presenter == null || s_waiting.Count == 0)
+            {
+                return;
+            }
+            next = s_waiting.Dequeue();
+            s_showing = true;
+        }
+        var text = next();
+        lock (s_lock)
+        {
+            s_shown.Add(text);
+        }
+        IosAlertView.ShowAlertView(null, text, LanguageConfig.sure.ToString(), null, _ =>
+        {
+            lock (s_lock)
+            {
+                s_showing = false;
+            }
+            Pump();
+        });
+    }
+
+    private static void Forget()
+    {
+        lock (s_lock)
+        {
+            s_waiting.Clear();
+            s_raised.Clear();
+            s_shown.Clear();
+            s_showing = false;
+        }
+    }
+}
