@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Quill.Rooms;
 using Quill.Server.Lobby;
@@ -18,17 +16,6 @@ public sealed class HeadlessRoomBattleTests
 
     public HeadlessRoomBattleTests(ITestOutputHelper output) => _output = output;
 
-    private static string DesktopDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(root, "src", "Quill.Desktop", "bin", here.Parent.Name, here.Name, "Quill.Desktop.dll");
-        Assert.True(File.Exists(dll), "build the solution first (Quill.Desktop is missing)");
-        return dll;
-    }
-
-    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "Rooms", "Scripts", name);
-
     [Fact]
     public async Task Strokes_drawn_on_one_device_arrive_complete_and_in_order_on_the_others_and_the_results_agree()
     {
@@ -36,21 +23,21 @@ public sealed class HeadlessRoomBattleTests
         using var proxy = new LossyRelayProxy(server.Server.RelayEndPoint, 0.2, 99);
         server.Server.Services.GetRequiredService<RelayDirectory>().Local = new RelayNode("127.0.0.1", proxy.EndPoint.Port);
         var shared = Directory.CreateTempSubdirectory("quill-room-battle-").FullName;
-        var games = new[] { "room_host.txt", "room_guest.txt", "room_leaver.txt" }.Select(s => Start(s, shared, server.Host)).ToList();
+        var games = new[] { "room_host.txt", "room_guest.txt", "room_leaver.txt" }.Select(s => new RoomGame(s, shared, server.Host, "--headless")).ToList();
         try
         {
-            var results = await Task.WhenAll(games.Select(g => g.done));
+            var results = await Task.WhenAll(games.Select(g => g.Done));
             for (var i = 0; i < results.Length; i++)
             {
                 _output.WriteLine($"--- game {i}\n{results[i].output}");
                 Assert.True(results[i].exit == 0, $"game {i} failed:\n{results[i].output}");
             }
-            var host = Read(Path.Combine(shared, "host.json"));
-            var guest = Read(Path.Combine(shared, "guest.json"));
+            var host = RoomGame.Battle.Read(Path.Combine(shared, "host.json"));
+            var guest = RoomGame.Battle.Read(Path.Combine(shared, "guest.json"));
 
             // every package one device sent reached the other, complete and in order
-            Assert.Equal(host.sent, guest.received.Where(p => UserOf(p) == host.user_id));
-            Assert.Equal(guest.sent, host.received.Where(p => UserOf(p) == guest.user_id));
+            Assert.Equal(host.sent, guest.ReceivedFrom(host.user_id));
+            Assert.Equal(guest.sent, host.ReceivedFrom(guest.user_id));
             Assert.Contains(host.sent, p => DrawInfo.GenFromBytes(Convert.FromHexString(p)) is { action: DrawInfo.Stroke, points.Length: > 2 });
             Assert.Contains(host.sent, p => DrawInfo.GenFromBytes(Convert.FromHexString(p)).action >= DrawInfo.Recognised);
 
@@ -65,53 +52,8 @@ public sealed class HeadlessRoomBattleTests
         }
         finally
         {
-            foreach (var g in games)
-            {
-                if (!g.process.HasExited)
-                {
-                    g.process.Kill(entireProcessTree: true);
-                }
-                g.process.Dispose();
-            }
+            games.ForEach(g => g.Dispose());
             Directory.Delete(shared, recursive: true);
         }
     }
-
-    private static int UserOf(string hex) => BitConverter.ToInt32(Convert.FromHexString(hex[..8]));
-
-    private static (Process process, Task<(int exit, string output)> done) Start(string script, string shared, string backend)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = shared };
-        info.ArgumentList.Add(DesktopDll());
-        info.ArgumentList.Add("--headless");
-        info.ArgumentList.Add("--script");
-        info.ArgumentList.Add(Script(script));
-        info.Environment["QUILL_DATA_DIR"] = Directory.CreateDirectory(Path.Combine(shared, Path.GetFileNameWithoutExtension(script))).FullName;
-        info.Environment["QUILL_BACKEND_HOST"] = backend;
-        info.Environment["QUILL_LANGUAGE"] = "en";
-        var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        async Task<(int, string)> Wait()
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            try
-            {
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                return (-1, "timed out\n" + await stdout + await stderr);
-            }
-            return (process.ExitCode, await stdout + await stderr);
-        }
-        return (process, Wait());
-    }
-
-    private sealed record Player(int id, string name, int score, bool left);
-
-    private sealed record Battle(int user_id, string[] sent, string[] received, Player[] players);
-
-    private static Battle Read(string path) => JsonSerializer.Deserialize<Battle>(File.ReadAllText(path))!;
 }
