@@ -2,6 +2,7 @@ using Quill.Desktop.Audio;
 using Quill.Desktop.Rendering;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
+using Quill.Engine.Platform;
 using Quill.Engine.Resources;
 using Quill.Localisation;
 using Quill.Shell;
@@ -13,10 +14,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Develop.Error("the game stopped on an unexpected error: " + e.ExceptionObject);
         DesktopOptions options;
         try
         {
             args = LanguageDetect.Override(args);
+            if (args.Contains("--version"))
+            {
+                Console.WriteLine("Quill " + BuildVersion.Text);
+                return 0;
+            }
             if (args.Contains("--headless"))
             {
                 var script = Array.IndexOf(args, "--script");
@@ -26,6 +34,7 @@ public static class Program
                     throw new ArgumentException("--headless takes no other option but --language and --script FILE (" + string.Join(" ", others) + ")");
                 }
                 GameBootstrap.PrepareDataFolder();
+                Develop.Log(BuildVersion.StartLine("Quill"));
                 return script >= 0 ? GameBootstrap.RunHeadlessScript(args[script + 1]) : GameBootstrap.RunHeadless();
             }
             options = DesktopOptions.Parse(args);
@@ -47,6 +56,7 @@ public static class Program
             return 66;
         }
         GameBootstrap.PrepareDataFolder();
+        Develop.Log(BuildVersion.StartLine("Quill"));
         foreach (var font in GameWindow.FontFiles)
         {
             if (FontFileCheck.Problem(font) is { } fontProblem)
@@ -58,6 +68,16 @@ public static class Program
         {
             return Fail(2, "cannot open the game window: " + problem);
         }
+        DesktopBackend backend;
+        try
+        {
+            backend = DesktopBackend.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(64, e.Message);
+        }
+        using var stopBackend = new BackendStopper(backend);
         GameWindow window;
         try
         {
@@ -115,4 +135,10 @@ public static class Program
         }
         return code;
     }
+}
+
+/// <summary>Stops the game's own backend when the program ends, finishing the replies in flight.</summary>
+internal sealed class BackendStopper(DesktopBackend backend) : IDisposable
+{
+    public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -72,10 +72,29 @@ public sealed class BackendOptions
     /// <summary>The clock of the lobby, the weekly boards and the configuration's date (tests move it).</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>Makes the durable store; null: the embedded SQLite file in <see cref="DataDirectory"/>.</summary>
+    /// <summary>
+    /// An Npgsql connection string: durable data then lives in that PostgreSQL database, shared by every lobby node.
+    /// Taken from QUILL_POSTGRES when the command line does not name one (a password on a command line is visible
+    /// to every user of the machine).
+    /// </summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>
+    /// A Redis configuration ("host:port[,password=…]"): rooms, battles and relay nodes then live on that Redis
+    /// server, so several lobby and relay nodes share them. Taken from QUILL_REDIS when not on the command line.
+    /// </summary>
+    public string? RedisConfiguration { get; set; }
+
+    /// <summary>The prefix of every Redis key, so that several deployments can share one Redis server.</summary>
+    public string RedisKeyPrefix { get; set; } = "quill:";
+
+    /// <summary>How long a relay node's announcement holds; it announces itself again three times within it.</summary>
+    public TimeSpan RelayAnnouncementLifetime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Makes the durable store; null: PostgreSQL when <see cref="PostgresConnection"/> is set, else the embedded SQLite file in <see cref="DataDirectory"/>.</summary>
     public Func<BackendOptions, IDurableStore>? DurableStoreFactory { get; set; }
 
-    /// <summary>Makes the room store; null: the in-process memory store.</summary>
+    /// <summary>Makes the room store; null: Redis when <see cref="RedisConfiguration"/> is set, else the in-process memory store.</summary>
     public Func<BackendOptions, IRoomStore>? RoomStoreFactory { get; set; }
 
     public bool ShowHelp { get; private set; }
@@ -103,6 +122,10 @@ public sealed class BackendOptions
           --lobby-only           same as --role lobby
           --relay-only           same as --role relay
           --relay-address IPV4   relay address that room replies name (default: the address the client reached)
+          --postgres CONN        keep durable data in PostgreSQL (Npgsql connection string; or QUILL_POSTGRES)
+          --redis CONF           keep rooms, battles and relay nodes in Redis (host:port[,password=…]; or QUILL_REDIS)
+          --redis-prefix P       prefix of every Redis key (default quill:)
+          --relay-lifetime S     seconds a relay node's announcement holds (default 30)
           --cert FILE            PKCS#12 certificate: serve HTTPS (password in QUILL_CERT_PASSWORD)
           --rate-limit N         requests per minute per client address (default 1200; 0 = no limit)
           --player-timeout S     seconds after which a silent player leaves a room (default 30)
@@ -122,6 +145,8 @@ public sealed class BackendOptions
         {
             o.CertificatePassword = password;
         }
+        o.PostgresConnection = NonEmpty(Environment.GetEnvironmentVariable("QUILL_POSTGRES"));
+        o.RedisConfiguration = NonEmpty(Environment.GetEnvironmentVariable("QUILL_REDIS"));
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -176,6 +201,18 @@ public sealed class BackendOptions
                     }
                     o.RelayPublicAddress = ip.ToString();
                     break;
+                case "--postgres":
+                    o.PostgresConnection = Value();
+                    break;
+                case "--redis":
+                    o.RedisConfiguration = Value();
+                    break;
+                case "--redis-prefix":
+                    o.RedisKeyPrefix = Value();
+                    break;
+                case "--relay-lifetime":
+                    o.RelayAnnouncementLifetime = TimeSpan.FromSeconds(Number(a, Value(), 1, 3600));
+                    break;
                 case "--cert":
                     o.CertificatePath = Value();
                     break;
@@ -209,6 +246,8 @@ public sealed class BackendOptions
         }
         return o;
     }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
     private static int Port(string option, string text) => Number(option, text, 0, 65535);
 

@@ -10,6 +10,9 @@ namespace Quill.Server.Hosting;
 /// <summary>"/health" (200 "ok" while the stores answer) and "/metrics" (the counters as JSON).</summary>
 public static class OperationsEndpoints
 {
+    /// <summary>Set on every health reply, so a game can tell this backend from another program on the port.</summary>
+    public const string BackendHeader = "X-Quill-Backend";
+
     public static void MapOperations(this IEndpointRouteBuilder app)
     {
         app.MapGet("/health", async c =>
@@ -18,6 +21,7 @@ public static class OperationsEndpoints
             {
                 await c.RequestServices.GetRequiredService<IRoomStore>().CountRoomsAsync(c.RequestAborted);
                 await c.RequestServices.GetRequiredService<IDurableStore>().UserExistsAsync(0, c.RequestAborted);
+                c.Response.Headers[BackendHeader] = "1";
                 await c.Response.WriteAsync("ok", c.RequestAborted);
             }
             catch (Exception e) when (e is not OperationCanceledException)

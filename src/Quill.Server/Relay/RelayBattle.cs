@@ -33,6 +33,7 @@ public sealed class RelayBattle
     public const int MaxPackageBytes = 4096;
     public const int MaxAhead = 1024;
     public const int LackListSize = 5;
+    public const long AnswerIntervalMs = 200;
 
     private readonly Peer[] _peers;
     private readonly int[] _outStart;
@@ -71,7 +72,8 @@ public sealed class RelayBattle
         public readonly Dictionary<int, byte[]> Pending = new();
         /// <summary>What was forwarded to this device, by the relay's numbering for it.</summary>
         public readonly List<byte[]> Out = new();
-        public long LastTouchMs = long.MinValue;
+        public long LastTouchMs = long.MinValue / 4;
+        public long LastAnswerMs = long.MinValue / 4;
     }
 
     /// <summary>
@@ -158,7 +160,7 @@ public sealed class RelayBattle
                 }
             }
         }
-        Answer(peer, d, sink);
+        Answer(peer, d, Environment.TickCount64, sink);
         if (nowMs - peer.LastTouchMs >= 5000)
         {
             peer.LastTouchMs = nowMs;
@@ -192,7 +194,7 @@ public sealed class RelayBattle
     }
 
     /// <summary>Resends what the device lists as lacking and tells it which of its own indices are lacking here.</summary>
-    private void Answer(Peer peer, Datagram d, IDatagramSink sink)
+    private void Answer(Peer peer, Datagram d, long tickMs, IDatagramSink sink)
     {
         _packages.Clear();
         var count = 0;
@@ -216,6 +218,13 @@ public sealed class RelayBattle
             _packages.Add(p);
             total += p.Length;
         }
+        // With nothing to resend and no gap in the device's packages, the answer only names the next index
+        // expected; a device that sends in quick bursts gets that at most every AnswerIntervalMs.
+        if (count == 0 && peer.Pending.Count == 0 && tickMs - peer.LastAnswerMs < AnswerIntervalMs)
+        {
+            return;
+        }
+        peer.LastAnswerMs = tickMs;
         Flush(peer, count, true, sink);
     }
 

@@ -41,7 +41,7 @@ public sealed class GuessOverlay : Component
         for (var i = 0; i < _names.Length; i++)
         {
             _names[i] = Cell("name" + i, i, 0);
-            _names[i].wrap = true;
+            _names[i].resizeTextMinSize = 9;
             _percents[i] = Cell("percent" + i, i, CellHeight);
         }
         var frame = DebugGui.Box(GameObject, "net_input", 0, 2 * CellHeight, PictureSize + 8, PictureSize + 36, new Color(0.1f, 0.1f, 0.1f, 0.85f));

@@ -156,7 +156,16 @@ public sealed class LoginView : BaseView
     {
         UIManager.Instance.OpenView(DrawView.Info, CloseType.One);
         UIManager.Instance.OpenView(MatchView.Info, CloseType.None);
-        DrawLogic.Instance.Init(type);
+        try
+        {
+            DrawLogic.Instance.Init(type);
+        }
+        catch (NoDrawableWordException)
+        {
+            // the player has been told; back to the menu instead of a game without pictures
+            DrawLogic.Instance.End();
+            UIManager.Instance.OpenView(Info, CloseType.All);
+        }
     }
 
     /// <summary>The friends button: the room entry, or the room the player is still in.</summary>

@@ -30,7 +30,10 @@ namespace Quill.Screens;
 /// relay-log FILE               write this battle's relayed packages and scores as JSON
 /// moment menu                  report a named moment (screenshots are taken at moments)
 /// demo on|off                  the human player draws by itself
-/// expect gold >= 10 | expect owned 1 | expect top UI_Skin | expect pen 1
+/// expect gold >= 10 | expect owned 1 | expect top UI_Skin | expect pen 1 | expect field PATH text | expect muted sound|music | expect alert
+/// keys xxxx{BS}{ENTER}         real key presses through the window system, all within one frame ({BS} {ENTER}
+///                              {ESC} {TAB} {SPACE} name keys; where the window backend offers it)
+/// close                        the window system asks the window to close, as the window's close button does
 /// quit                         end the run
 /// </code>
 /// A failing command ends the script with "script failed: ..." on the console; a finished one prints "script: ok".
@@ -46,6 +49,12 @@ public sealed class ScriptedActions : Component
     public string? Failure { get; private set; }
 
     public static event Action<bool>? Finished;
+
+    /// <summary>The window backend's way of pressing real keys (X key symbol names), for "keys".</summary>
+    public static Action<IReadOnlyList<string>>? KeySender { get; set; }
+
+    /// <summary>The window backend's way of asking its window to close, for "close".</summary>
+    public static Action? CloseRequester { get; set; }
 
     /// <summary>Starts the script file; <paramref name="reachMoment"/> hears every "moment" (and "script_done" at the end).</summary>
     public static ScriptedActions Run(string scriptPath, Action<string>? reachMoment = null) =>
@@ -192,6 +201,20 @@ public sealed class ScriptedActions : Component
             case "relay-log":
                 File.WriteAllText(arg, Rooms.RoomBattle.DescribeBattle());
                 return true;
+            case "keys":
+                {
+                    var sender = KeySender ?? throw new InvalidOperationException("this window cannot press real keys");
+                    sender(KeyNames(line[(line.IndexOf(' ') + 1)..].Trim()));
+                    for (var i = 0; i < 3; i++)
+                    {
+                        await FrameTasks.NextFrame(token);
+                    }
+                    return true;
+                }
+            case "close":
+                (CloseRequester ?? throw new InvalidOperationException("this window cannot be asked to close"))();
+                await FrameTasks.NextFrame(token);
+                return true;
             case "quit":
                 return false;
             default:
@@ -205,6 +228,32 @@ public sealed class ScriptedActions : Component
         var deadline = Quill.Engine.Core.Time.RealTime + 60;
         await FrameTasks.Until(() => File.Exists(path) || Quill.Engine.Core.Time.RealTime > deadline, token);
         return File.Exists(path) ? File.ReadAllText(path).Trim() : throw new InvalidOperationException(path + " was not written");
+    }
+
+    private static List<string> KeyNames(string keys)
+    {
+        var names = new List<string>();
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (keys[i] == '{' && keys.IndexOf('}', i) is var end and > 0)
+            {
+                names.Add(keys[(i + 1)..end] switch
+                {
+                    "BS" => "BackSpace",
+                    "ENTER" => "Return",
+                    "ESC" => "Escape",
+                    "TAB" => "Tab",
+                    "SPACE" => "space",
+                    var other => throw new InvalidOperationException("unknown key {" + other + "}"),
+                });
+                i = end;
+            }
+            else
+            {
+                names.Add(keys[i].ToString());
+            }
+        }
+        return names;
     }
 
     private static string? TopPath() => UIManager.HasInstance && UIManager.Instance.Top is { } top ? top.GameObject.Name : null;
@@ -244,13 +293,19 @@ public sealed class ScriptedActions : Component
             "pen" => info.GetInt(UserAttrib.StokeIndex) == int.Parse(parts[1], CultureInfo.InvariantCulture),
             "top" => TopPath() == parts[1],
             "name" => info.UserName == string.Join(' ', parts.Skip(1)),
+            "muted" when parts.Length == 2 => info.GetBool(parts[1] == "music" ? UserAttrib.MuteMusic : UserAttrib.MuteSound),
+            "alert" => AlertDialog.Exists && AlertDialog.Current.IsShowing,
+            "field" when parts.Length >= 2 => FieldText(parts[1]) == string.Join(' ', parts.Skip(2)),
             _ => throw new InvalidOperationException("unknown expectation " + what),
         };
         if (!ok)
         {
-            throw new InvalidOperationException($"expected {what} (gold {info.GetInt(UserAttrib.Gold)}, pen {info.GetInt(UserAttrib.StokeIndex)}, top {TopPath()})");
+            throw new InvalidOperationException($"expected {what} (field {(parts is ["field", var f, ..] ? FieldText(f) : "-")}, gold {info.GetInt(UserAttrib.Gold)}, pen {info.GetInt(UserAttrib.StokeIndex)}, top {TopPath()})");
         }
     }
+
+    private static string FieldText(string path) =>
+        (Require(path).GetComponent<InputField>() ?? throw new InvalidOperationException(path + " is not an input field")).text;
 
     private static bool Compare(int value, string op, int other) => op switch
     {

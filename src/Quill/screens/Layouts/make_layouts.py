@@ -151,7 +151,8 @@ def create_role():
                 close_x("shutdown", rt((1, 1), None, (-50, -50), (76, 76))),
                 node("event", stretch(), [], [
                     field,
-                    button("xiugai", rt((0.5, 1), None, (0, -450), (260, 84)), "修改", "修改", "Edit", TEAL, 34),
+                    plain("count", rt((0.5, 1), None, (0, -402), (500, 40)), "", 26, MUTED, False, "MiddleRight"),
+                    button("xiugai", rt((0.5, 1), None, (0, -474), (260, 84)), "修改", "修改", "Edit", TEAL, 34),
                     button("shiyong", rt((0.5, 0), None, (0, 100), (420, 110)), "使用", "使用", "Use this name"),
                 ]),
             ]),
@@ -212,14 +213,14 @@ def main_menu():
                 button("jindian", rt((0.5, 1), None, (0, -150), (690, 130), (0.5, 1)), "挑战模式", "挑戰模式", "Challenge Mode", PURPLE, 50, icon_sprite="UI/Icons/crown"),
                 button("solo", rt((0.5, 1), None, (0, -300), (690, 110), (0.5, 1)), "好友对战", "好友對戰", "Play with friends", TEAL, 40, icon_sprite="UI/Icons/user"),
             ]),
-            node("bottom", rt((0, 0), (1, 0), (0, 150), (-40, 170)), [], [
+            node("bottom", rt((0, 0), (1, 0), (0, 164), (-40, 170)), [], [
                 bottom_button("Setting", 0.14, "Icons/gear", "设置", "設定", "Settings"),
                 bottom_button("skin", 0.38, "Icons/bag", "商店", "商店", "Shop"),
                 bottom_button("rank5", 0.62, "Icons/trophy", "排行", "排行", "Ranks"),
                 bottom_button("recommend", 0.86, "Icons/music", "推荐", "推薦", "More"),
                 bottom_button("ranking", 0.5, "Icons/trophy", "排行", "排行", "Ranks", active=False),
             ]),
-            node("help", rt((0, 0), None, (70, 46), (64, 64)), [img(WHITE, 32, 3, ray=True), {"type": "Button"}], [icon("i", stretch(6), "Icons/help")]),
+            node("help", rt((0, 0), None, (64, 42), (64, 64)), [img(WHITE, 32, 3, ray=True), {"type": "Button"}], [icon("i", stretch(6), "Icons/help")]),
             node("tishi", rt((0.5, 0), None, (0, 46), (360, 56)), [img("#FFFFFF00", 28, ray=True), {"type": "Button"}], [
                 label("label", stretch(), "健康游戏忠告", "健康遊戲忠告", "Healthy play notice", 26, MUTED),
             ]),
@@ -458,12 +459,13 @@ HELP_EN = ("Each round shows two words: draw either one of them.\n\nAfter every 
 
 
 def help_view():
-    return view("UI_Help", {"type": "HelpView", "objclose": "@card/close"}, [
+    return view("UI_Help", {"type": "HelpView", "objclose": "@card/close", "m_lblVersion": "@card/version"}, [
         backdrop(),
         card("card", rt((0.5, 0.5), None, (0, 0), (690, 1180)), [
             icon("help", rt((0.5, 1), None, (0, -80), (100, 100)), "Icons/help"),
             label("title", rt((0, 1), (1, 1), (0, -145), (-60, 70), (0.5, 1)), "玩法说明", "玩法說明", "How to play", 50, INK, True),
             label("body", rt((0, 0), (1, 1), (0, -30), (-80, -500)), HELP_CN, HELP_TC, HELP_EN, 32, INK, False, "UpperLeft"),
+            label("version", rt((0, 0), (1, 0), (0, 175), (-60, 40)), "版本 {0}", "版本 {0}", "Version {0}", 24, MUTED, False, fmt=True),
             button("close", rt((0.5, 0), None, (0, 80), (360, 110)), "返回", "返回", "Back", ORANGE, 40),
         ]),
     ])
