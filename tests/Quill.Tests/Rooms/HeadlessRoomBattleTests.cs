@@ -53,6 +53,10 @@ public sealed class HeadlessRoomBattleTests
         finally
         {
             games.ForEach(g => g.Dispose());
+            foreach (var log in Directory.GetFiles(shared, "quill.log", SearchOption.AllDirectories))
+            {
+                _output.WriteLine($"--- {log}\n{File.ReadAllText(log)}");
+            }
             Directory.Delete(shared, recursive: true);
         }
     }
