@@ -88,6 +88,10 @@ public static class Program
             return Fail(2, "cannot open the game window: " + e.Message);
         }
         using var _ = window;
+        if (backend.HostedAddress is { } hosted)
+        {
+            Raylib_cs.Raylib.SetWindowTitle("Quill · rooms for the local network at " + hosted);
+        }
         if (options.PenPictures != null)
         {
             PicturePainter.PaintAll(options.PenPictures);

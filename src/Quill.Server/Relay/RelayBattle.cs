@@ -6,7 +6,8 @@ namespace Quill.Server.Relay;
 /// <summary>Where the relay's datagrams go: the socket, or a test's list.</summary>
 public interface IDatagramSink
 {
-    void Send(ReadOnlySpan<byte> datagram, SocketAddress to);
+    /// <summary>Sends one datagram; <paramref name="forwarded"/> tells packages of other devices from an answer.</summary>
+    void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded);
 }
 
 /// <summary>Why a datagram or a package was not taken.</summary>
@@ -278,7 +279,7 @@ public sealed class RelayBattle
     {
         var lack = withLack ? FillLack(to) : 0;
         var length = Datagram.Write(_buffer, ForwardRoomId, to.UserId, _indices.AsSpan(0, count), _packages, _lack.AsSpan(0, lack));
-        sink.Send(_buffer.AsSpan(0, length), to.Address!);
+        sink.Send(_buffer.AsSpan(0, length), to.Address!, !withLack);
     }
 
     /// <summary>The device's own indices still lacking: gaps after the last complete one (five at most), then the next expected.</summary>
