@@ -9,7 +9,7 @@ namespace Quill.Monetisation;
 /// <summary>
 /// The full-window card of a house ad, on its own canvas below the alerts: the promotion clip when one can be
 /// played (else a page about the pens or the modes), a countdown, a progress bar, and a close button that appears
-/// after the format's wait. The game's time stands still while it shows.
+/// after the format's wait. The game's time stands still while it shows, unless an online game is on.
 /// </summary>
 public sealed class HouseAdView : Component
 {
@@ -35,6 +35,7 @@ public sealed class HouseAdView : Component
     private Action<HouseAdFormat, bool>? _closed;
     private float _elapsed;
     private float _saved_time_scale = 1f;
+    private bool _froze_time;
     private VideoPlayer? _player;
 
     public static HouseAdView Current
@@ -87,8 +88,13 @@ public sealed class HouseAdView : Component
         ShowPage();
         GameObject.SetActive(true);
         GameObject.Parent?.SetActive(true);
-        _saved_time_scale = Time.TimeScale;
-        Time.TimeScale = 0;
+        // a game on this machine waits for the ad; an online game goes on for the others, and so here too
+        _froze_time = Quill.Round.DrawLogic.InstanceOrNull?.IsNetGame != true;
+        if (_froze_time)
+        {
+            _saved_time_scale = Time.TimeScale;
+            Time.TimeScale = 0;
+        }
         Refresh();
     }
 
@@ -197,7 +203,11 @@ public sealed class HouseAdView : Component
         _format = null;
         _player?.Stop();
         GameObject.SetActive(false);
-        Time.TimeScale = _saved_time_scale;
+        if (_froze_time)
+        {
+            Time.TimeScale = _saved_time_scale;
+            _froze_time = false;
+        }
         var closed = _closed;
         _closed = null;
         closed?.Invoke(format, completed);
