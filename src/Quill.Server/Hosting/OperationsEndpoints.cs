@@ -38,6 +38,7 @@ public static class OperationsEndpoints
             c.Response.ContentType = "application/json; charset=utf-8";
             await using var w = new Utf8JsonWriter(c.Response.BodyWriter);
             w.WriteStartObject();
+            w.WriteString("version", ServerVersion.Text);
             w.WriteNumber("rooms", await rooms.CountRoomsAsync(c.RequestAborted));
             w.WriteNumber("battles", await rooms.CountBattlesAsync(c.RequestAborted));
             w.WriteNumber("relay_battles", relay?.BattleCount ?? 0);
