@@ -171,8 +171,22 @@ public sealed class DrawView : BaseView
             }
             else if (IsRobotOrRemote(player) && player.Index - 1 >= 0 && player.Index - 1 < autoDrawViewList.Length)
             {
-                player.SetView(autoDrawViewList[player.Index - 1]);
+                var card = autoDrawViewList[player.Index - 1];
+                player.SetView(card);
+                ShowAvatar(card, player is Rooms.NetPlayer ? FriendAvatar : RobotAvatar);
             }
+        }
+    }
+
+    private const string RobotAvatar = "UI/Icons/robot";
+    private const string FriendAvatar = "UI/Icons/user";
+
+    /// <summary>A robot's card shows the robot; a friend's card in a room shows a person.</summary>
+    private static void ShowAvatar(PlayerViewItem card, string picture)
+    {
+        if (card.GameObject.Find("header/avatar")?.GetComponent<Image>() is { } avatar && Sprites.Get(picture) is { } sprite)
+        {
+            avatar.sprite = sprite;
         }
     }
 
