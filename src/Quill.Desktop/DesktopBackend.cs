@@ -96,7 +96,7 @@ public sealed class DesktopBackend : IAsyncDisposable
     {
         try
         {
-            using var client = new HttpClient { Timeout = ProbeTimeout };
+            using var client = new HttpClient { Timeout = ProbeTimeout, MaxResponseContentBufferSize = 64 << 10 };
             using var response = await client.GetAsync(new Uri(baseUri, "health"));
             return response.IsSuccessStatusCode && response.Headers.Contains(Quill.Server.Hosting.OperationsEndpoints.BackendHeader);
         }
