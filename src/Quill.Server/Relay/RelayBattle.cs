@@ -200,12 +200,21 @@ public sealed class RelayBattle
         _packages.Clear();
         var count = 0;
         var total = 0;
-        for (var i = 0; i < d.LackingCount; i++)
+        // A list shorter than the full five ends with the device's next expected index, and the device holds nothing
+        // from there on: what follows it goes again too (within the one answer), so that a lost tail is not repaired
+        // one package per device tick.
+        var tail = d.LackingCount is > 0 and < LackListSize ? Math.Max(0, (int)d.Lacking[d.LackingCount - 1]) : int.MaxValue;
+        var listed = d.LackingCount + (tail < peer.Out.Count ? peer.Out.Count - tail - 1 : 0);
+        for (var i = 0; i < listed; i++)
         {
-            var index = (int)d.Lacking[i];
+            var index = i < d.LackingCount ? (int)d.Lacking[i] : tail + 1 + (i - d.LackingCount);
             if (index < 0 || index >= peer.Out.Count || Contains(_indices, count, (short)index))
             {
                 continue;
+            }
+            if (i >= d.LackingCount && (count == Datagram.MaxPackages || total + peer.Out[index].Length > MaxPayloadBytes))
+            {
+                break;
             }
             var p = peer.Out[index];
             if (count > 0 && total + p.Length > MaxPayloadBytes)
