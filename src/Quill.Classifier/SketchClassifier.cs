@@ -16,6 +16,7 @@ public sealed class SketchClassifier
     private readonly BatchNetworkRunner? _batchRunner;
     private readonly CapsuleRasterizer _rasterizer = new();
     private readonly RequestDecoder _decoder = new();
+    private readonly StrokeContinuity _continuity = new();
     private readonly float[] _image = new float[SketchNetwork.PixelCount];
     private readonly float[] _images = new float[ProportionGrid.Count * SketchNetwork.PixelCount];
     private readonly float[] _probabilities;
@@ -49,6 +50,20 @@ public sealed class SketchClassifier
     /// <summary>How strongly a confident hypothesis outweighs an unsure one (the factor on its entropy).</summary>
     public float EntropyWeight { get; set; } = 1f;
     public RequestDecoder Decoder => _decoder;
+
+    /// <summary>
+    /// Whether stroke breaks carry over from the previous request when this one extends it (see
+    /// <see cref="StrokeContinuity"/>); on by default.
+    /// </summary>
+    public bool FollowStrokes { get; set; } = true;
+
+    /// <summary>
+    /// Whether the segments after the join to the previous request are all taken for ink: the game asks after every
+    /// stroke, so a request that extends the previous one adds one stroke (on by default).
+    /// </summary>
+    public bool OneNewStroke { get; set; } = true;
+
+    public StrokeContinuity Continuity => _continuity;
 
     /// <summary>Measurement only: the segments that truly jump (instead of the scorer's guess), or null.</summary>
     public IReadOnlyCollection<int>? KnownJumps { get; set; }
@@ -161,6 +176,14 @@ public sealed class SketchClassifier
                     }
                 }
                 _drawn[best] = false;
+            }
+        }
+        if (FollowStrokes && KnownJumps == null && KnownStrokeCount == 0)
+        {
+            _continuity.Apply(_decoder.X, _decoder.Y, _drawn.AsSpan(0, n));
+            if (OneNewStroke && _continuity.LastJoin >= 0)
+            {
+                _drawn.AsSpan(_continuity.LastJoin + 1, n - _continuity.LastJoin - 1).Fill(true);
             }
         }
     }

@@ -71,8 +71,9 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
             .ToArray();
         var rows = new float[aspectSet.Length * d];
         var targets = new float[aspectSet.Length];
+        // Whole drawings of different sketches: nothing to carry from one request to the next.
         var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request)>(
-            () => (new SketchClassifier(network), new List<float>()));
+            () => (new SketchClassifier(network) { FollowStrokes = false }, new List<float>()));
         Parallel.For(0, aspectSet.Length, i =>
         {
             var (classifier, request) = local.Value;
@@ -112,18 +113,25 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var logScores = new float[set.Length * c];
         var labels = new int[set.Length];
         var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request, float[] Scores)>(
-            () => (new SketchClassifier(network), new List<float>(), new float[c]));
-        Parallel.For(0, set.Length, i =>
+            () => (new SketchClassifier(network) { OneNewStroke = false }, new List<float>(), new float[c]));
+        // A drawing's requests in order on one thread, as the game sends them, so stroke breaks carry over the same way
+        // (only every PartialEvery-th is asked, so a request may add more than one stroke).
+        var firsts = Enumerable.Range(0, set.Length).Where(i => i == 0 || set[i].Sketch != set[i - 1].Sketch).Append(set.Length).ToArray();
+        Parallel.For(0, firsts.Length - 1, f =>
         {
             var (classifier, request, scores) = local.Value;
-            var (sketch, strokes) = set[i];
-            SketchRequests.Build(sketch, strokes, request);
-            classifier.Classify(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(request), decoding, scores);
-            for (var j = 0; j < c; j++)
+            classifier.Continuity.Forget();
+            for (var i = firsts[f]; i < firsts[f + 1]; i++)
             {
-                logScores[i * c + j] = MathF.Log(MathF.Max(scores[j], 1e-30f));
+                var (sketch, strokes) = set[i];
+                SketchRequests.Build(sketch, strokes, request);
+                classifier.Classify(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(request), decoding, scores);
+                for (var j = 0; j < c; j++)
+                {
+                    logScores[i * c + j] = MathF.Log(MathF.Max(scores[j], 1e-30f));
+                }
+                labels[i] = sketch.ClassIndex;
             }
-            labels[i] = sketch.ClassIndex;
         });
         return CalibrationFitter.Fit(logScores, labels, c, lambda);
     }
