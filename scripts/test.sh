@@ -23,8 +23,17 @@ else
     dotnet test Quill.slnx --no-build -c Release --nologo
 fi
 
-# Scripted sessions in the real window (under Xvfb without a display), with screenshots of every screen.
+# The window opens cleanly start after start under a plain Xvfb (one that resets when its last client leaves), and a
+# display without OpenGL ends with the window message and exit code 2.
+bash scripts/window-start-check.sh 10
+
+# The Linux release archive as a player downloads it; played from an unpacked copy outside the repository, without the
+# SDK, beside the scripted sessions in the real window (under Xvfb without a display, screenshots of every screen).
+bash scripts/publish.sh --rid linux-x64
+bash scripts/check_release.sh &
+release_check=$!
 bash tests/Quill.Tests/Screens/Scripts/run_window_scripts.sh
+wait $release_check
 
 # Recognition must not fall more than 2 points below the recorded figures (all 9,570 drawings, cross-fitted).
 dotnet tools/Quill.Data/bin/Release/net10.0/Quill.Data.dll eval --baseline tools/Quill.Data/eval-baseline.json

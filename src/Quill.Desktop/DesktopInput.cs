@@ -4,39 +4,29 @@ using Raylib_cs;
 namespace Quill.Desktop;
 
 /// <summary>
-/// Feeds the engine's pointer and text input from the window each frame. The window's state is read after every
-/// event poll (the frame's own and extra polls while waiting for the next frame), and edges, typed characters, keys
-/// and wheel movement are kept until the frame takes them, so a press and release that both happen between two
-/// frames still arrive. Presses no poll can see (press and release within one poll) come from
+/// Feeds the engine's pointer, text and keyboard input from the window each frame. The window's state is read once
+/// after every event poll (the one at the end of drawing and the extra polls while waiting for the next frame): each
+/// poll forgets what the one before it queued (typed characters, key presses, the close request), so everything is
+/// collected here until the frame takes it, and a burst of keys or a press and release between two frames still
+/// arrive, in order. Presses no poll can see (press and release within one poll) come from
 /// <see cref="X11ClickWatcher"/> where the X server offers raw input.
 /// </summary>
 public sealed class DesktopInput : IDisposable
 {
-    private readonly List<int> _chars = new(16);
+    private readonly List<TextEdit> _edits = new(16);
+    private readonly List<int> _poll_chars = new(16);
     private readonly X11ClickWatcher? _watcher;
     private bool _pressed;
     private bool _released;
     private bool _was_down;
     private int _seen_presses;
     private int _synthetic_pending;
-    private bool _backspace;
     private bool _enter;
     private bool _paste;
     private float _wheel;
     private uint _keys;
+    private bool _shift_tab;
 
-    private static readonly (KeyboardKey raylib, Key key)[] Keys =
-    [
-        (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Tab, Key.Tab),
-        (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Up, Key.Up),
-        (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right),
-    ];
 
     public DesktopInput(bool watchRawClicks)
     {
@@ -48,10 +38,16 @@ public sealed class DesktopInput : IDisposable
 
     public bool RawClicksWatched => _watcher != null;
 
-    /// <summary>Scripted runs drive the pointer themselves.</summary>
-    public bool Scripted { get; set; }
+    /// <summary>The window manager (or the close button) asked the window to close.</summary>
+    public bool CloseRequested { get; private set; }
 
-    /// <summary>Reads the state left by the last event poll; call after every poll.</summary>
+    /// <summary>Where the game's screen sits in the window (bars beside or above it when the window's shape does not fit).</summary>
+    public System.Numerics.Vector2 ViewportOffset { get; set; }
+
+    private static bool IsPrintable(KeyboardKey k) =>
+        (k >= KeyboardKey.Space && k <= KeyboardKey.Grave) || (k >= KeyboardKey.Kp0 && k <= KeyboardKey.KpEqual && k != KeyboardKey.KpEnter);
+
+    /// <summary>Reads the state left by the last event poll; call exactly once after every poll.</summary>
     public void Sample()
     {
         var down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
@@ -65,22 +61,72 @@ public sealed class DesktopInput : IDisposable
             _released = true;
         }
         _was_down = down;
+        CloseRequested |= Raylib.WindowShouldClose();
+        _poll_chars.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            _chars.Add(c);
+            _poll_chars.Add(c);
         }
-        _backspace |= Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        _enter |= Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        _paste |= ctrl && Raylib.IsKeyPressed(KeyboardKey.V);
-        _wheel += Raylib.GetMouseWheelMove();
-        foreach (var (raylib, key) in Keys)
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // the key queue keeps the order of the presses; a printable key's character is the next in the character
+        // queue, so Backspaces land between the characters where they were typed
+        var nextChar = 0;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(raylib))
+            switch (k)
             {
-                _keys |= KeyInput.Mask(key);
+                case KeyboardKey.Backspace:
+                    _edits.Add(TextEdit.Backspace);
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    _enter = true;
+                    _keys |= KeyInput.Mask(Key.Enter);
+                    break;
+                case KeyboardKey.V when ctrl:
+                    _paste = true;
+                    break;
+                case KeyboardKey.Escape:
+                    _keys |= KeyInput.Mask(Key.Escape);
+                    break;
+                case KeyboardKey.Tab:
+                    _keys |= KeyInput.Mask(Key.Tab);
+                    _shift_tab = shift;
+                    break;
+                case KeyboardKey.Up:
+                    _keys |= KeyInput.Mask(Key.Up);
+                    break;
+                case KeyboardKey.Down:
+                    _keys |= KeyInput.Mask(Key.Down);
+                    break;
+                case KeyboardKey.Left:
+                    _keys |= KeyInput.Mask(Key.Left);
+                    break;
+                case KeyboardKey.Right:
+                    _keys |= KeyInput.Mask(Key.Right);
+                    break;
+                default:
+                    if (k == KeyboardKey.Space)
+                    {
+                        _keys |= KeyInput.Mask(Key.Space);
+                    }
+                    if (IsPrintable(k) && !ctrl && nextChar < _poll_chars.Count)
+                    {
+                        _edits.Add(new TextEdit(_poll_chars[nextChar++]));
+                    }
+                    break;
             }
         }
+        // characters without a key press of their own (an input method's) follow
+        for (; nextChar < _poll_chars.Count; nextChar++)
+        {
+            _edits.Add(new TextEdit(_poll_chars[nextChar]));
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            _edits.Add(TextEdit.Backspace);
+        }
+        _wheel += Raylib.GetMouseWheelMove();
     }
 
     /// <summary>An extra poll while waiting for the next frame, so fewer press/release pairs share one poll.</summary>
@@ -98,20 +144,12 @@ public sealed class DesktopInput : IDisposable
         _pressed = false;
         _released = false;
         _wheel = 0;
-        var keys = _keys;
-        _keys = 0;
-        if (Scripted)
-        {
-            _chars.Clear();
-            _backspace = _enter = _paste = false;
-            TextInput.Clear();
-            return;
-        }
-        var position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var window = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var position = window - ViewportOffset;
         var down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
         if (_watcher != null)
         {
-            var inside = position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
+            var inside = window.X >= 0 && window.Y >= 0 && window.X < Raylib.GetScreenWidth() && window.Y < Raylib.GetScreenHeight();
             _synthetic_pending += _watcher.TakeLostClicks(_seen_presses, inside);
             _seen_presses = 0;
             if (!pressed && !released && !down && _synthetic_pending > 0)
@@ -122,16 +160,16 @@ public sealed class DesktopInput : IDisposable
             }
         }
         PointerInput.SetFrame(position, down, pressed, released, wheel);
-        KeyInput.SetFrame(keys);
         string? pasted = null;
         if (_paste)
         {
             pasted = ReadClipboard();
-            _chars.Clear();
         }
-        TextInput.SetFrame(_chars, _backspace, _enter, pasted);
-        _chars.Clear();
-        _backspace = _enter = _paste = false;
+        TextInput.SetFrame(_edits, _enter, pasted);
+        KeyInput.SetFrame(_keys, _shift_tab);
+        _edits.Clear();
+        _keys = 0;
+        _enter = _paste = _shift_tab = false;
     }
 
     private static unsafe string? ReadClipboard() => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)Raylib.GetClipboardText());

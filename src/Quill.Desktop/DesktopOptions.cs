@@ -50,6 +50,12 @@ public sealed class DesktopOptions
     /// <summary>Redraw the whole interface every frame instead of keeping its base layer.</summary>
     public bool NoCache { get; private set; }
 
+    /// <summary>The backend named by --backend: a host name, an http(s)://host:port address, or "none".</summary>
+    public string? Backend { get; private set; }
+
+    /// <summary>--host-lan: the game's own backend listens on the local network, so friends can join its rooms.</summary>
+    public bool HostLan { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     /// <summary>Open the dataset test screen instead of the game.</summary>
@@ -64,7 +70,7 @@ public sealed class DesktopOptions
           --demo                  demonstration mode: the player's panel draws by itself
           --size WxH              window size in pixels (default 540x960)
           --run-seconds S         quit after S seconds
-          --until MOMENT          quit when MOMENT is reached (startup, game_init, game_start, first_right,
+          --until MOMENT          quit when MOMENT is reached (first_frame, startup, game_init, game_start, first_right,
                                   human_right, game_end, results)
           --shot WHEN             take a screenshot at WHEN: seconds ("3.5") or MOMENT[+seconds]; repeatable,
                                   or a comma-separated list
@@ -75,9 +81,15 @@ public sealed class DesktopOptions
           --no-audio              do not open the sound device
           --script FILE           play scripted player actions (click, type, wait ...) from FILE
           --language zh-CN|zh-TW|en  interface language (default: the desktop's; also QUILL_LANGUAGE)
-          --headless              no window: run the start-up sequence and report its steps
+          --headless              no window: run the start-up sequence and report its steps (with --script FILE: play the whole script)
+          --version               print the version and exit
           --no-msaa               no multisampling (smoother frame times on software rendering)
           --no-cache              redraw the whole interface every frame (for comparisons)
+          --backend HOST|URL|own|none  the game backend (default: one already running on this machine, else the
+                                  game starts its own on loopback; own: always the game's own, on free ports);
+                                  also QUILL_BACKEND_HOST
+          --host-lan              the game's own backend listens on the local network and prints its address for
+                                  friends (--backend ADDRESS on their machines); also QUILL_HOST_LAN=1
         """;
 
     /// <summary>
@@ -188,6 +200,12 @@ public sealed class DesktopOptions
                     break;
                 case "--no-cache":
                     o.NoCache = true;
+                    break;
+                case "--backend":
+                    o.Backend = Next();
+                    break;
+                case "--host-lan":
+                    o.HostLan = true;
                     break;
                 case "-h" or "--help":
                     o.ShowHelp = true;

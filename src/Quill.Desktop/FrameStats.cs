@@ -35,6 +35,9 @@ public sealed class FrameStats
     /// <summary>How often the cached base layer of the interface was redrawn during the run.</summary>
     public int BaseLayerRedraws { get; set; }
 
+    /// <summary>The named moments of the run, in seconds since the process started (start-up time).</summary>
+    public IReadOnlyDictionary<string, double> MomentsSinceProcessStart { get; set; } = new Dictionary<string, double>();
+
     public static double Percentile(List<double> values, double p)
     {
         if (values.Count == 0)
@@ -63,6 +66,7 @@ public sealed class FrameStats
         render_input_bytes_per_frame_mean = _render_input_bytes.Count == 0 ? 0 : Math.Round(_render_input_bytes.Average(), 1),
         render_input_frames_allocating = _render_input_bytes.Count(b => b > 0),
         frame_bytes_per_frame_mean = _frame_bytes.Count == 0 ? 0 : Math.Round(_frame_bytes.Average(), 1),
+        moments_since_process_start_s = MomentsSinceProcessStart,
     };
 
     public void Write(string path, int width, int height)

@@ -30,9 +30,15 @@ public static class GameLauncher
             ReportScores();
         };
         GameBootstrap.CreateFirstScene();
-        Monetisation.SharePlatform.Current = new DesktopSharePlatform();
+        Monetisation.SharePlatform.Current = new DesktopSharePlatform(Clipboard.Copy);
+        ScriptedActions.ReadClipboard = Clipboard.Paste;
         if (options.Script != null)
         {
+            if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                ScriptedActions.KeySender = X11Events.SendKeys;
+                ScriptedActions.CloseRequester = X11Events.RequestClose;
+            }
             ScriptedActions.Run(options.Script, moment => window.Moments.Reach(moment, window.RunTime));
         }
         var bus = LogicEvent.GetInstance()!;
@@ -82,7 +88,16 @@ public static class GameLauncher
         var views = UIManager.Instance;
         views.OpenView(DrawView.Info, CloseType.All);
         views.OpenView(MatchView.Info, CloseType.None);
-        DrawLogic.Instance.Init(type);
+        try
+        {
+            DrawLogic.Instance.Init(type);
+        }
+        catch (NoDrawableWordException)
+        {
+            DrawLogic.Instance.End();
+            views.OpenView(LoginView.Info, CloseType.All);
+            return;
+        }
         Develop.Log($"game started: {type}{(demo ? " (demonstration)" : "")}");
     }
 

@@ -16,6 +16,7 @@ namespace Quill.Desktop;
 public sealed class GameWindow : IDisposable
 {
     private static readonly Raylib_cs.Color Background = new(253, 244, 227, 255);
+    private static readonly Raylib_cs.Color Bars = new(236, 222, 196, 255);
 
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input;
@@ -24,6 +25,7 @@ public sealed class GameWindow : IDisposable
     private readonly FrameStats _stats = new();
     private readonly List<string> _pending_shots;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _process_age_at_clock_start = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     private int _shot_index;
 
     public GameWindow(DesktopOptions options)
@@ -37,7 +39,8 @@ public sealed class GameWindow : IDisposable
         {
             throw new WindowStartException("the window library could not open a window of " + options.Width + "x" + options.Height);
         }
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(GameViewport.MinWindowWidth, GameViewport.MinWindowHeight);
+        SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         _font = new FontAtlas(FontFiles[0], FontFiles[1]);
@@ -47,7 +50,18 @@ public sealed class GameWindow : IDisposable
         _pending_shots = new List<string>(options.Shots);
         Application.UrlOpener = UrlOpener.Open;
         SheetCapture.Renderer = new SheetRenderer(_renderer);
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        UpdateViewport();
+    }
+
+    /// <summary>Where the game's screen sits in the window this frame.</summary>
+    public GameViewport Viewport { get; private set; }
+
+    private void UpdateViewport()
+    {
+        Viewport = GameViewport.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.SetSize(Viewport.Width, Viewport.Height);
+        _input.ViewportOffset = new System.Numerics.Vector2(Viewport.X, Viewport.Y);
+        _renderer.Offset = _input.ViewportOffset;
     }
 
     /// <summary>The interface's fonts: the Latin face, then the face of every other script.</summary>
@@ -72,15 +86,14 @@ public sealed class GameWindow : IDisposable
     {
         var last = _clock.Elapsed.TotalSeconds;
         var focused = true;
-        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        while (!_input.CloseRequested && !Application.QuitRequested)
         {
             var frameStart = _clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(frameStart - last, 0.25);
             last = frameStart;
             var t0 = Stopwatch.GetTimestamp();
             var a0 = GC.GetAllocatedBytesForCurrentThread();
-            _input.Sample();
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            UpdateViewport();
             var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (nowFocused != focused)
             {
@@ -94,13 +107,20 @@ public sealed class GameWindow : IDisposable
             var a2 = GC.GetAllocatedBytesForCurrentThread();
             var tTick = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
+            Raylib.ClearBackground(Viewport.HasBars ? Bars : Background);
+            if (Viewport.HasBars)
+            {
+                Raylib.DrawRectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height, Background);
+            }
             _renderer.Draw();
             Rlgl.DrawRenderBatchActive();
             var a3 = GC.GetAllocatedBytesForCurrentThread();
             var t1 = Stopwatch.GetTimestamp();
             TakeDueShots();
             Raylib.EndDrawing();
+            // drawing ended with an event poll: what it brought in is read now, before any other poll forgets it
+            _input.Sample();
+            Moments.Reach("first_frame", RunTime);
             _stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0,
                 Stopwatch.GetElapsedTime(t0, tTick).TotalMilliseconds, Stopwatch.GetElapsedTime(tTick, t1).TotalMilliseconds);
             if (ShouldStop())
@@ -113,6 +133,7 @@ public sealed class GameWindow : IDisposable
         if (_options.StatsFile != null)
         {
             _stats.BaseLayerRedraws = _renderer.BaseLayerRedraws;
+            _stats.MomentsSinceProcessStart = Moments.Reached.ToDictionary(m => m.Key, m => Math.Round(m.Value + _process_age_at_clock_start, 3));
             _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         return 0;
@@ -153,6 +174,21 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The game's icon in the window's title bar and the task switcher (where the desktop takes it from the window).</summary>
+    private static void SetWindowIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, IconFile);
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    public const string IconFile = "quill.png";
+
     private void WaitForNextFrame(double frameStart)
     {
         var frame = 1.0 / Math.Max(1, Application.TargetFrameRate);
@@ -175,6 +211,7 @@ public sealed class GameWindow : IDisposable
         _renderer.Unload();
         _font.Dispose();
         TextureCache.UnloadAll();
+        DynamicTextures.UnloadAll();
         Raylib.CloseWindow();
     }
 }

@@ -2,6 +2,7 @@ using Quill.Desktop.Audio;
 using Quill.Desktop.Rendering;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
+using Quill.Engine.Platform;
 using Quill.Engine.Resources;
 using Quill.Localisation;
 using Quill.Shell;
@@ -13,18 +14,32 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Develop.Error("the game stopped on an unexpected error: " + e.ExceptionObject);
         DesktopOptions options;
         try
         {
             args = LanguageDetect.Override(args);
+            if (args.Contains("--version"))
+            {
+                Console.WriteLine("Quill " + BuildVersion.Text);
+                return 0;
+            }
+            if (args.Length == 2 && args[0] == "--make-promo-clips")
+            {
+                return PromoClips.Make(Path.Combine(AppContext.BaseDirectory, "data"), args[1]);
+            }
             if (args.Contains("--headless"))
             {
-                if (args.Length > 1)
+                var script = Array.IndexOf(args, "--script");
+                var others = args.Where((a, i) => a != "--headless" && (script < 0 || (i != script && i != script + 1))).ToList();
+                if (others.Count > 0 || (script >= 0 && script + 1 >= args.Length))
                 {
-                    throw new ArgumentException("--headless takes no other option but --language (" + string.Join(" ", args.Where(a => a != "--headless")) + ")");
+                    throw new ArgumentException("--headless takes no other option but --language and --script FILE (" + string.Join(" ", others) + ")");
                 }
                 GameBootstrap.PrepareDataFolder();
-                return GameBootstrap.RunHeadless();
+                Develop.Log(BuildVersion.StartLine("Quill"));
+                return script >= 0 ? GameBootstrap.RunHeadlessScript(args[script + 1]) : GameBootstrap.RunHeadless();
             }
             options = DesktopOptions.Parse(args);
         }
@@ -45,6 +60,7 @@ public static class Program
             return 66;
         }
         GameBootstrap.PrepareDataFolder();
+        Develop.Log(BuildVersion.StartLine("Quill"));
         foreach (var font in GameWindow.FontFiles)
         {
             if (FontFileCheck.Problem(font) is { } fontProblem)
@@ -56,6 +72,21 @@ public static class Program
         {
             return Fail(2, "cannot open the game window: " + problem);
         }
+        // A backend named wrongly is told before the window opens; the backend then starts (or is found) on another
+        // thread while the window opens, so the first frame comes sooner.
+        var named = options.Backend ?? Environment.GetEnvironmentVariable(Profile.BackendSettings.EnvironmentVariable);
+        if (named != "none" && named != "own" && !string.IsNullOrWhiteSpace(named))
+        {
+            try
+            {
+                DesktopBackend.RemoteUri(named.Trim());
+            }
+            catch (ArgumentException e)
+            {
+                return Fail(64, e.Message);
+            }
+        }
+        var startingBackend = Task.Run(() => DesktopBackend.StartAsync(options));
         GameWindow window;
         try
         {
@@ -63,9 +94,24 @@ public static class Program
         }
         catch (WindowStartException e)
         {
+            StopWhenStarted(startingBackend);
             return Fail(2, "cannot open the game window: " + e.Message);
         }
         using var _ = window;
+        DesktopBackend backend;
+        try
+        {
+            backend = startingBackend.GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(64, e.Message);
+        }
+        using var stopBackend = new BackendStopper(backend);
+        if (backend.HostedAddress is { } hosted)
+        {
+            Raylib_cs.Raylib.SetWindowTitle("Quill · rooms for the local network at " + hosted);
+        }
         if (options.PenPictures != null)
         {
             PicturePainter.PaintAll(options.PenPictures);
@@ -99,6 +145,18 @@ public static class Program
         return window.Run();
     }
 
+    /// <summary>Stops a backend that was starting for a window that could not open.</summary>
+    private static void StopWhenStarted(Task<DesktopBackend> starting)
+    {
+        try
+        {
+            new BackendStopper(starting.GetAwaiter().GetResult()).Dispose();
+        }
+        catch (ArgumentException)
+        {
+        }
+    }
+
     /// <summary>Ends a start that cannot go on: the reason on the console and in the log file, and an exit code.</summary>
     private static int Fail(int code, string message)
     {
@@ -113,4 +171,10 @@ public static class Program
         }
         return code;
     }
+}
+
+/// <summary>Stops the game's own backend when the program ends, finishing the replies in flight.</summary>
+internal sealed class BackendStopper(DesktopBackend backend) : IDisposable
+{
+    public void Dispose() => backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Quill.Desktop;
 
-/// <summary>Opens web pages in the desktop's browser; only http and https addresses, passed as one argument.</summary>
+/// <summary>
+/// Opens web pages in the desktop's browser; only http and https addresses, passed as one argument. False when no
+/// opener or browser could be started, so the game can tell the player.
+/// </summary>
 public static class UrlOpener
 {
     public static bool Open(string url)
@@ -21,7 +24,17 @@ public static class UrlOpener
         try
         {
             using var process = Process.Start(info);
-            return process != null;
+            if (process == null)
+            {
+                return false;
+            }
+            // an opener that finds no browser gives up at once; one that found a browser may run on for a long time
+            if (process.WaitForExit(400) && process.ExitCode != 0)
+            {
+                Engine.Logging.Develop.Error($"cannot open web page: {info.FileName} ended with code {process.ExitCode}");
+                return false;
+            }
+            return true;
         }
         catch (System.ComponentModel.Win32Exception e)
         {

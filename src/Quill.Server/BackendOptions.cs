@@ -32,6 +32,9 @@ public sealed class BackendOptions
     /// </summary>
     public string RelayPublicAddress { get; set; } = "";
 
+    /// <summary>Where the video manifest and its clips are served from; null: "videos" in the data folder.</summary>
+    public string? VideoDirectory { get; set; }
+
     /// <summary>A PKCS#12 certificate: the lobby then speaks HTTPS only. Its password comes from QUILL_CERT_PASSWORD.</summary>
     public string? CertificatePath { get; set; }
 
@@ -72,13 +75,34 @@ public sealed class BackendOptions
     /// <summary>The clock of the lobby, the weekly boards and the configuration's date (tests move it).</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>Makes the durable store; null: the embedded SQLite file in <see cref="DataDirectory"/>.</summary>
+    /// <summary>
+    /// An Npgsql connection string: durable data then lives in that PostgreSQL database, shared by every lobby node.
+    /// Taken from QUILL_POSTGRES when the command line does not name one (a password on a command line is visible
+    /// to every user of the machine).
+    /// </summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>
+    /// A Redis configuration ("host:port[,password=…]"): rooms, battles and relay nodes then live on that Redis
+    /// server, so several lobby and relay nodes share them. Taken from QUILL_REDIS when not on the command line.
+    /// </summary>
+    public string? RedisConfiguration { get; set; }
+
+    /// <summary>The prefix of every Redis key, so that several deployments can share one Redis server.</summary>
+    public string RedisKeyPrefix { get; set; } = "quill:";
+
+    /// <summary>How long a relay node's announcement holds; it announces itself again three times within it.</summary>
+    public TimeSpan RelayAnnouncementLifetime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Makes the durable store; null: PostgreSQL when <see cref="PostgresConnection"/> is set, else the embedded SQLite file in <see cref="DataDirectory"/>.</summary>
     public Func<BackendOptions, IDurableStore>? DurableStoreFactory { get; set; }
 
-    /// <summary>Makes the room store; null: the in-process memory store.</summary>
+    /// <summary>Makes the room store; null: Redis when <see cref="RedisConfiguration"/> is set, else the in-process memory store.</summary>
     public Func<BackendOptions, IRoomStore>? RoomStoreFactory { get; set; }
 
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
 
     public static string DefaultDataDirectory()
     {
@@ -103,6 +127,11 @@ public sealed class BackendOptions
           --lobby-only           same as --role lobby
           --relay-only           same as --role relay
           --relay-address IPV4   relay address that room replies name (default: the address the client reached)
+          --postgres CONN        keep durable data in PostgreSQL (Npgsql connection string; or QUILL_POSTGRES)
+          --redis CONF           keep rooms, battles and relay nodes in Redis (host:port[,password=…]; or QUILL_REDIS)
+          --redis-prefix P       prefix of every Redis key (default quill:)
+          --relay-lifetime S     seconds a relay node's announcement holds (default 30)
+          --videos DIR           where manifest.json and the video files are served from (default videos/ of --data)
           --cert FILE            PKCS#12 certificate: serve HTTPS (password in QUILL_CERT_PASSWORD)
           --rate-limit N         requests per minute per client address (default 1200; 0 = no limit)
           --player-timeout S     seconds after which a silent player leaves a room (default 30)
@@ -110,6 +139,7 @@ public sealed class BackendOptions
           --anticheat-reply R    reply to anti-cheat reports: 0 nothing, 1 ad, 2 quit, 3 wipe profile (default 0)
           --log-level LEVEL      trace|debug|information|warning|error (default information)
           --quiet                no console log
+          --version              print the version and exit
           --help                 this text
         """;
 
@@ -122,6 +152,8 @@ public sealed class BackendOptions
         {
             o.CertificatePassword = password;
         }
+        o.PostgresConnection = NonEmpty(Environment.GetEnvironmentVariable("QUILL_POSTGRES"));
+        o.RedisConfiguration = NonEmpty(Environment.GetEnvironmentVariable("QUILL_REDIS"));
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -137,6 +169,9 @@ public sealed class BackendOptions
             {
                 case "--help" or "-h":
                     o.ShowHelp = true;
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
                     break;
                 case "--data":
                     o.DataDirectory = Value();
@@ -176,6 +211,21 @@ public sealed class BackendOptions
                     }
                     o.RelayPublicAddress = ip.ToString();
                     break;
+                case "--postgres":
+                    o.PostgresConnection = Value();
+                    break;
+                case "--redis":
+                    o.RedisConfiguration = Value();
+                    break;
+                case "--redis-prefix":
+                    o.RedisKeyPrefix = Value();
+                    break;
+                case "--relay-lifetime":
+                    o.RelayAnnouncementLifetime = TimeSpan.FromSeconds(Number(a, Value(), 1, 3600));
+                    break;
+                case "--videos":
+                    o.VideoDirectory = Value();
+                    break;
                 case "--cert":
                     o.CertificatePath = Value();
                     break;
@@ -209,6 +259,8 @@ public sealed class BackendOptions
         }
         return o;
     }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
     private static int Port(string option, string text) => Number(option, text, 0, 65535);
 

@@ -47,7 +47,16 @@ public sealed class BackendServer : IAsyncDisposable
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         var app = Build(options);
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            // A port in use: release what did start (the relay's socket) before the caller tries other ports.
+            await app.DisposeAsync();
+            throw;
+        }
         var relay = options.Roles.HasFlag(ServerRoles.Relay) ? app.Services.GetRequiredService<RelayService>().EndPoint : null;
         if (relay != null && options.Roles.HasFlag(ServerRoles.Lobby))
         {
@@ -59,7 +68,11 @@ public sealed class BackendServer : IAsyncDisposable
             ? "127.0.0.1"
             : bound.Host;
         var lobby = new UriBuilder(bound.Scheme, host, bound.Port, "/").Uri;
+        app.Logger.LogInformation("Quill server {Version} started", ServerVersion.Text);
         app.Logger.LogInformation("lobby listening on {Address}", bound);
+        app.Logger.LogInformation("durable store: {Store}; room store: {Rooms}",
+            options.PostgresConnection is { } pg ? PostgresDurableStore.Describe(pg) : "SQLite in " + options.DataDirectory,
+            options.RedisConfiguration is { } redis ? RedisRoomStore.Describe(redis) : "this process");
         return new BackendServer(app, options, lobby, relay);
     }
 
@@ -131,8 +144,10 @@ public sealed class BackendServer : IAsyncDisposable
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<ServerCounters>();
-        builder.Services.AddSingleton<IDurableStore>(_ => options.DurableStoreFactory?.Invoke(options) ?? new SqliteDurableStore(options.DataDirectory));
-        builder.Services.AddSingleton<IRoomStore>(_ => options.RoomStoreFactory?.Invoke(options) ?? new MemoryRoomStore(options.Time));
+        builder.Services.AddSingleton<IDurableStore>(_ => options.DurableStoreFactory?.Invoke(options)
+            ?? (options.PostgresConnection is { } pg ? new PostgresDurableStore(pg) : new SqliteDurableStore(options.DataDirectory)));
+        builder.Services.AddSingleton<IRoomStore>(_ => options.RoomStoreFactory?.Invoke(options)
+            ?? (options.RedisConfiguration is { } redis ? new RedisRoomStore(redis, options.Time, options.RedisKeyPrefix) : new MemoryRoomStore(options.Time)));
         builder.Services.AddSingleton<RelayDirectory>();
         builder.Services.AddSingleton<LobbyService>();
         builder.Services.AddSingleton<ChannelService>();
@@ -161,6 +176,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             app.MapBackendFunctions(ChannelEndpoints.BackendFunctions);
             app.MapChannelEndpoints();
+            app.MapLandingPage();
         }
         return app;
     }

@@ -28,8 +28,14 @@ public sealed class RoomPlayerInfo
 }
 #pragma warning restore CS0649
 
+/// <summary>Something that takes the game's form posts: a backend in this process or one in its own.</summary>
+public interface IFormEndpoint
+{
+    Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string key, string value)[] fields);
+}
+
 /// <summary>One device talking to the lobby the way the game does: form posts to /v1?func=NAME.</summary>
-public sealed class LobbyClient(TestServer server, string name, int pen = 1, int level = 3)
+public sealed class LobbyClient(IFormEndpoint server, string name, int pen = 1, int level = 3)
 {
     public int UserId;
     public RoomInfo? Info;

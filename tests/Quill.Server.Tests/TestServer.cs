@@ -5,7 +5,7 @@ using Quill.Server;
 namespace Quill.Server.Tests;
 
 /// <summary>A backend on loopback with free ports, a throw-away data folder and a clock the test moves.</summary>
-public sealed class TestServer : IAsyncDisposable
+public sealed class TestServer : IFormEndpoint, IAsyncDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
 

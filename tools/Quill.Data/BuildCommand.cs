@@ -57,15 +57,13 @@ public static class BuildCommand
         var datasetFolder = Path.Combine(output, "ConfigBinary");
         Directory.CreateDirectory(datasetFolder);
         var byClass = sketches.GroupBy(s => s.ClassIndex).ToDictionary(g => g.Key, g => g.ToList());
-        Parallel.For(0, classNames.Length, c =>
+        var empty = Enumerable.Range(0, classNames.Length).Where(c => !byClass.ContainsKey(c)).Select(c => source.RawFile(classNames[c])).ToList();
+        if (empty.Count > 0)
         {
-            var list = byClass.TryGetValue(c, out var l) ? l : [];
-            if (list.Count == 0)
-            {
-                throw new InvalidDataException($"class '{classNames[c]}' has no drawings; every dataset file needs one");
-            }
-            WriteIfChanged(Path.Combine(datasetFolder, classNames[c] + ".bytes"), DataSetWriter.ToBytes(list));
-        });
+            throw new InvalidDataException($"{string.Join(", ", empty.Take(5))}: no readable drawing; every dataset file needs one");
+        }
+        Parallel.For(0, classNames.Length, c =>
+            WriteIfChanged(Path.Combine(datasetFolder, classNames[c] + ".bytes"), DataSetWriter.ToBytes(byClass[c])));
         log.WriteLine($"  wrote {classNames.Length} dataset files ({clock.Elapsed.TotalSeconds:F1} s)");
 
         var tensors = ModelConverter.ReadTensors(source.ModelFolder, classNames.Length);

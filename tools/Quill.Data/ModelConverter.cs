@@ -7,9 +7,27 @@ namespace Quill.Data;
 /// <summary>Reads the pretrained network (weight manifest and shard) and checks it is the network the classifier runs.</summary>
 public static class ModelConverter
 {
+    /// <summary>The network's tensors; a manifest that is not valid JSON or not a weight manifest raises <see cref="InvalidDataException"/>.</summary>
     public static float[][] ReadTensors(string modelFolder, int classCount)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(modelFolder, "model.json")));
+        var path = Path.Combine(modelFolder, "model.json");
+        try
+        {
+            return ReadManifest(modelFolder, path, classCount);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}:{(e.LineNumber ?? 0) + 1}: not valid JSON ({e.Message})", e);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"{path}: not the weight manifest of a network ({e.Message})", e);
+        }
+    }
+
+    private static float[][] ReadManifest(string modelFolder, string path, int classCount)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
         var manifest = doc.RootElement.GetProperty("weightsManifest");
         var expected = SketchNetwork.TensorShapes(classCount);
         var shapes = new List<int[]>();

@@ -41,3 +41,11 @@ catch (Exception e) when (e is IOException or InvalidDataException or NotSupport
     Console.Error.WriteLine($"Quill.Data {args[0]}: {e.Message}");
     return 1;
 }
+catch (AggregateException e) when (e.Flatten().InnerExceptions.All(i => i is IOException or InvalidDataException or UnauthorizedAccessException))
+{
+    foreach (var inner in e.Flatten().InnerExceptions)
+    {
+        Console.Error.WriteLine($"Quill.Data {args[0]}: {inner.Message}");
+    }
+    return 1;
+}

@@ -48,8 +48,24 @@ public sealed record RawSketch(int ClassIndex, string Word, string KeyId, bool R
         return Math.Clamp(MathF.Log(w / h), -1.5f, 1.5f);
     }
 
-    /// <summary>Parses one line of a raw file: word, key_id, recognized and drawing ([[x...], [y...], [t...]] per stroke).</summary>
+    /// <summary>
+    /// Parses one line of a raw file: word, key_id, recognized and drawing ([[x...], [y...], [t...]] per stroke). A line
+    /// that is not such a drawing, or has a coordinate or time that is not a finite number, raises
+    /// <see cref="InvalidDataException"/> saying what is wrong.
+    /// </summary>
     public static RawSketch Parse(string line, int classIndex)
+    {
+        try
+        {
+            return ParseDrawing(line, classIndex);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IndexOutOfRangeException or FormatException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    private static RawSketch ParseDrawing(string line, int classIndex)
     {
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
@@ -61,9 +77,13 @@ public sealed record RawSketch(int ClassIndex, string Word, string KeyId, bool R
         var i = 0;
         foreach (var stroke in drawing.EnumerateArray())
         {
-            var x = ReadFloats(stroke[0]);
-            var y = ReadFloats(stroke[1]);
-            var t = stroke.GetArrayLength() > 2 ? ReadFloats(stroke[2]) : new float[x.Length];
+            if (stroke.GetArrayLength() < 2)
+            {
+                throw new InvalidDataException($"drawing {key}: stroke {i} has no x and y lists");
+            }
+            var x = ReadFloats(stroke[0], key, i);
+            var y = ReadFloats(stroke[1], key, i);
+            var t = stroke.GetArrayLength() > 2 ? ReadFloats(stroke[2], key, i) : new float[x.Length];
             if (y.Length != x.Length || t.Length != x.Length)
             {
                 throw new InvalidDataException($"drawing {key}: stroke {i} has {x.Length} x, {y.Length} y and {t.Length} t values");
@@ -73,13 +93,18 @@ public sealed record RawSketch(int ClassIndex, string Word, string KeyId, bool R
         return new RawSketch(classIndex, word, key, recognized, strokes);
     }
 
-    private static float[] ReadFloats(JsonElement array)
+    private static float[] ReadFloats(JsonElement array, string key, int stroke)
     {
         var values = new float[array.GetArrayLength()];
         var i = 0;
         foreach (var v in array.EnumerateArray())
         {
-            values[i++] = (float)v.GetDouble();
+            var value = (float)v.GetDouble();
+            if (!float.IsFinite(value))
+            {
+                throw new InvalidDataException($"drawing {key}: stroke {stroke} has the value {v.GetRawText()}, which is not a finite number");
+            }
+            values[i++] = value;
         }
         return values;
     }

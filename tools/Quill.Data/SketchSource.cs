@@ -78,19 +78,59 @@ public sealed class SketchSource
     public IEnumerable<string> InputFiles(IEnumerable<string> classNames) =>
         ModelFiles.Append("LICENSE").Select(f => Path.Combine(ModelFolder, f)).Concat(classNames.Select(RawFile));
 
-    /// <summary>Every drawing of every class, classes in model order, each class's drawings in file order.</summary>
-    public RawSketch[] LoadSketches(string[] classNames)
+    /// <summary>How many malformed drawings are named one by one before the rest are only counted.</summary>
+    public const int NamedProblems = 20;
+
+    /// <summary>
+    /// Every drawing of every class, classes in model order, each class's drawings in file order. A line that is not a
+    /// drawing is skipped and named on <paramref name="problems"/> (standard error when null) as "FILE:LINE: reason",
+    /// with a count at the end; a class file that is missing ends the load.
+    /// </summary>
+    public RawSketch[] LoadSketches(string[] classNames, TextWriter? problems = null)
     {
+        var missing = classNames.Select(RawFile).Where(p => !File.Exists(p)).ToList();
+        if (missing.Count > 0)
+        {
+            throw new FileNotFoundException($"no raw drawings for {missing.Count} classes: {string.Join(", ", missing.Take(5))}", missing[0]);
+        }
         var perClass = new RawSketch[classNames.Length][];
+        var skipped = new List<string>[classNames.Length];
         Parallel.For(0, classNames.Length, c =>
         {
             var path = RawFile(classNames[c]);
-            if (!File.Exists(path))
+            var drawings = new List<RawSketch>();
+            var bad = new List<string>();
+            var number = 0;
+            foreach (var line in File.ReadLines(path))
             {
-                throw new FileNotFoundException($"no raw drawings for class '{classNames[c]}': {path}", path);
+                number++;
+                if (line.Length == 0)
+                {
+                    continue;
+                }
+                try
+                {
+                    drawings.Add(RawSketch.Parse(line, c));
+                }
+                catch (InvalidDataException e)
+                {
+                    bad.Add($"{path}:{number}: {e.Message}");
+                }
             }
-            perClass[c] = File.ReadLines(path).Where(l => l.Length > 0).Select(l => RawSketch.Parse(l, c)).ToArray();
+            perClass[c] = drawings.ToArray();
+            skipped[c] = bad;
         });
+        var allSkipped = skipped.SelectMany(s => s).ToList();
+        if (allSkipped.Count > 0)
+        {
+            var to = problems ?? Console.Error;
+            foreach (var problem in allSkipped.Take(NamedProblems))
+            {
+                to.WriteLine(problem);
+            }
+            to.WriteLine($"skipped {allSkipped.Count} malformed drawings in {skipped.Count(s => s.Count > 0)} files" +
+                         (allSkipped.Count > NamedProblems ? $" (the first {NamedProblems} are named above)" : ""));
+        }
         var all = new List<RawSketch>();
         foreach (var list in perClass)
         {

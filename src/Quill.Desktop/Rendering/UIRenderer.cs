@@ -36,6 +36,12 @@ public sealed class UIRenderer
         _background = background;
     }
 
+    /// <summary>Where the game's screen starts in the window, in pixels (bars beside a screen narrower than the window).</summary>
+    public Vector2 Offset { get; set; }
+
+    /// <summary>What the scissor rectangles move by: the offset when drawing to the window, nothing in a picture.</summary>
+    private Vector2 _clip_offset;
+
     /// <summary>Draws every canvas directly each frame (no cached base layer).</summary>
     public bool NoCache { get; set; }
 
@@ -53,6 +59,26 @@ public sealed class UIRenderer
         _screen_h = Screen.Height;
         DrawnItems = 0;
         DrawnLines = 0;
+        _clip_offset = Offset;
+        // the offset goes into the window's own matrix (a pushed matrix would also move what is drawn into the
+        // base layer's picture); the batch is drawn first so nothing already in it moves
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Translatef(Offset.X, Offset.Y, 0);
+        try
+        {
+            DrawCanvases();
+        }
+        finally
+        {
+            SetClip(false, default);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.LoadIdentity();
+            _clip_offset = Vector2.Zero;
+        }
+    }
+
+    private void DrawCanvases()
+    {
         var canvases = UIFrame.Canvases;
         var lines = UIFrame.Lines;
         var items = UIFrame.Items;
@@ -84,6 +110,26 @@ public sealed class UIRenderer
         {
             DrawCursor(cursors[i]);
         }
+        DrawFocusRing();
+    }
+
+    private static readonly RColor FocusColor = new(45, 42, 74, 255);
+    private static readonly RColor FocusHalo = new(255, 255, 255, 230);
+
+    /// <summary>The keyboard's focus: a dark ring with a light halo, visible on light and dark controls alike.</summary>
+    private void DrawFocusRing()
+    {
+        if (!KeyboardFocus.TryGetRing(out var world))
+        {
+            return;
+        }
+        var r = ToScreen(world);
+        var pad = MathF.Max(4, 8 * _k);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var roundness = MathF.Min(1, 2 * (24 * _k + pad) / MathF.Max(1, MathF.Min(ring.Width, ring.Height)));
+        var thick = MathF.Max(2, 5 * _k);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thick + 3, FocusHalo);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thick, FocusColor);
     }
 
     /// <summary>The colour behind the interface.</summary>
@@ -98,8 +144,10 @@ public sealed class UIRenderer
     {
         var k = _k;
         var sh = _screen_h;
+        var clipOffset = _clip_offset;
         _font.Flush();
         SetClip(false, default);
+        _clip_offset = Vector2.Zero;
         // x and the flip of y use one scale (that of the width); the height may stretch it
         _k = width / area.width;
         _screen_h = area.yMax * _k;
@@ -141,6 +189,7 @@ public sealed class UIRenderer
             Rlgl.PopMatrix();
             _k = k;
             _screen_h = sh;
+            _clip_offset = clipOffset;
         }
     }
 
@@ -189,6 +238,8 @@ public sealed class UIRenderer
             _base_signature = signature;
             BaseLayerRedraws++;
             SetClip(false, default);
+            var clipOffset = _clip_offset;
+            _clip_offset = Vector2.Zero;
             Raylib.BeginTextureMode(_base_layer);
             Raylib.ClearBackground(_background);
             var k = _k;
@@ -206,6 +257,9 @@ public sealed class UIRenderer
             _k = k;
             _screen_h = sh;
             Raylib.EndTextureMode();
+            // ending the picture reset the drawing matrix to the window's
+            Rlgl.Translatef(Offset.X, Offset.Y, 0);
+            _clip_offset = clipOffset;
         }
         var texture = _base_layer.Texture;
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RColor.White);
@@ -219,7 +273,7 @@ public sealed class UIRenderer
     }
 
     /// <summary>Bars that move every frame are drawn over the base layer instead of redrawing it.</summary>
-    private static bool IsLive(in UIDrawItem item) => item.graphic is Image { imageType: ImageType.Filled };
+    private static bool IsLive(in UIDrawItem item) => item.graphic is Image { imageType: ImageType.Filled } or RawImage;
 
     /// <summary>What the base layer shows, as a number: any change of an element's place, look or text changes it.</summary>
     private ulong Signature(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
@@ -298,6 +352,8 @@ public sealed class UIRenderer
         if (clipped)
         {
             var s = ToScreen(clip);
+            s.X += _clip_offset.X;
+            s.Y += _clip_offset.Y;
             Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
         }
     }
@@ -317,6 +373,9 @@ public sealed class UIRenderer
                 break;
             case EageImage frame:
                 DrawFrame(frame, item);
+                break;
+            case RawImage raw:
+                DrawRaw(raw, item);
                 break;
             case Image image:
                 DrawImage(image, item);
@@ -390,6 +449,24 @@ public sealed class UIRenderer
                 Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(MathF.Max(0, radius - t / 2), inner), CornerSegments(radius), t, outline);
             }
         }
+    }
+
+    private void DrawRaw(RawImage raw, in UIDrawItem item)
+    {
+        if (raw.texture == null)
+        {
+            return;
+        }
+        var texture = DynamicTextures.Get(raw.texture);
+        var dst = ToScreen(item.rect);
+        if (raw.preserveAspect && texture.Width > 0 && texture.Height > 0)
+        {
+            var aspect = (float)texture.Width / texture.Height;
+            var w = MathF.Min(dst.Width, dst.Height * aspect);
+            var h = w / aspect;
+            dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y + (dst.Height - h) / 2, w, h);
+        }
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dst, Vector2.Zero, 0, Colors.ToRaylib(raw.EffectiveColor, item.alpha));
     }
 
     private static Rectangle FillRect(Rectangle dst, Image image, float fill)

@@ -7,9 +7,6 @@ namespace Quill.Server.Relay;
 /// <summary>A relay-only node announces itself in the shared room store, so lobby nodes send battles to it.</summary>
 public sealed class RelayAnnouncer(RelayService relay, IRoomStore rooms, BackendOptions options, ILogger<RelayAnnouncer> log) : BackgroundService
 {
-    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(10);
-    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(30);
-
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var address = options.RelayPublicAddress.Length > 0 ? options.RelayPublicAddress : options.ListenAddress.ToString();
@@ -18,14 +15,14 @@ public sealed class RelayAnnouncer(RelayService relay, IRoomStore rooms, Backend
             log.LogWarning("relay-only node listening on every address without --relay-address: lobbies will name it by the address their clients reached");
             address = "";
         }
-        using var timer = new PeriodicTimer(Interval);
+        using var timer = new PeriodicTimer(options.RelayAnnouncementLifetime / 3);
         try
         {
             do
             {
                 try
                 {
-                    await rooms.PutRelayAsync(new RelayNode(address, relay.EndPoint!.Port), Lifetime, stoppingToken);
+                    await rooms.PutRelayAsync(new RelayNode(address, relay.EndPoint!.Port, relay.BattleCount), options.RelayAnnouncementLifetime, stoppingToken);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

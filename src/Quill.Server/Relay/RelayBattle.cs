@@ -6,7 +6,8 @@ namespace Quill.Server.Relay;
 /// <summary>Where the relay's datagrams go: the socket, or a test's list.</summary>
 public interface IDatagramSink
 {
-    void Send(ReadOnlySpan<byte> datagram, SocketAddress to);
+    /// <summary>Sends one datagram; <paramref name="forwarded"/> tells packages of other devices from an answer.</summary>
+    void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded);
 }
 
 /// <summary>Why a datagram or a package was not taken.</summary>
@@ -33,6 +34,7 @@ public sealed class RelayBattle
     public const int MaxPackageBytes = 4096;
     public const int MaxAhead = 1024;
     public const int LackListSize = 5;
+    public const long AnswerIntervalMs = 200;
 
     private readonly Peer[] _peers;
     private readonly int[] _outStart;
@@ -71,7 +73,8 @@ public sealed class RelayBattle
         public readonly Dictionary<int, byte[]> Pending = new();
         /// <summary>What was forwarded to this device, by the relay's numbering for it.</summary>
         public readonly List<byte[]> Out = new();
-        public long LastTouchMs = long.MinValue;
+        public long LastTouchMs = long.MinValue / 4;
+        public long LastAnswerMs = long.MinValue / 4;
     }
 
     /// <summary>
@@ -158,7 +161,7 @@ public sealed class RelayBattle
                 }
             }
         }
-        Answer(peer, d, sink);
+        Answer(peer, d, Environment.TickCount64, sink);
         if (nowMs - peer.LastTouchMs >= 5000)
         {
             peer.LastTouchMs = nowMs;
@@ -192,17 +195,26 @@ public sealed class RelayBattle
     }
 
     /// <summary>Resends what the device lists as lacking and tells it which of its own indices are lacking here.</summary>
-    private void Answer(Peer peer, Datagram d, IDatagramSink sink)
+    private void Answer(Peer peer, Datagram d, long tickMs, IDatagramSink sink)
     {
         _packages.Clear();
         var count = 0;
         var total = 0;
-        for (var i = 0; i < d.LackingCount; i++)
+        // A list shorter than the full five ends with the device's next expected index, and the device holds nothing
+        // from there on: what follows it goes again too (within the one answer), so that a lost tail is not repaired
+        // one package per device tick.
+        var tail = d.LackingCount is > 0 and < LackListSize ? Math.Max(0, (int)d.Lacking[d.LackingCount - 1]) : int.MaxValue;
+        var listed = d.LackingCount + (tail < peer.Out.Count ? peer.Out.Count - tail - 1 : 0);
+        for (var i = 0; i < listed; i++)
         {
-            var index = (int)d.Lacking[i];
+            var index = i < d.LackingCount ? (int)d.Lacking[i] : tail + 1 + (i - d.LackingCount);
             if (index < 0 || index >= peer.Out.Count || Contains(_indices, count, (short)index))
             {
                 continue;
+            }
+            if (i >= d.LackingCount && (count == Datagram.MaxPackages || total + peer.Out[index].Length > MaxPayloadBytes))
+            {
+                break;
             }
             var p = peer.Out[index];
             if (count > 0 && total + p.Length > MaxPayloadBytes)
@@ -216,6 +228,13 @@ public sealed class RelayBattle
             _packages.Add(p);
             total += p.Length;
         }
+        // With nothing to resend and no gap in the device's packages, the answer only names the next index
+        // expected; a device that sends in quick bursts gets that at most every AnswerIntervalMs.
+        if (count == 0 && peer.Pending.Count == 0 && tickMs - peer.LastAnswerMs < AnswerIntervalMs)
+        {
+            return;
+        }
+        peer.LastAnswerMs = tickMs;
         Flush(peer, count, true, sink);
     }
 
@@ -260,7 +279,7 @@ public sealed class RelayBattle
     {
         var lack = withLack ? FillLack(to) : 0;
         var length = Datagram.Write(_buffer, ForwardRoomId, to.UserId, _indices.AsSpan(0, count), _packages, _lack.AsSpan(0, lack));
-        sink.Send(_buffer.AsSpan(0, length), to.Address!);
+        sink.Send(_buffer.AsSpan(0, length), to.Address!, !withLack);
     }
 
     /// <summary>The device's own indices still lacking: gaps after the last complete one (five at most), then the next expected.</summary>

@@ -19,6 +19,9 @@ public interface IDurableStore : IAsyncDisposable
     /// <summary>The best lines of a board in a week, best first (ties: the earlier result first).</summary>
     Task<IReadOnlyList<BoardEntry>> GetBoardAsync(string app, string board, int week, int count, CancellationToken ct = default);
 
+    /// <summary>The 1-based place of a name's line on a weekly board (order as above); null when it has none.</summary>
+    Task<long?> GetRankAsync(string app, string board, int week, string name, CancellationToken ct = default);
+
     Task<long> CountScoresAsync(CancellationToken ct = default);
 
     Task AddEventAsync(EventRecord record, CancellationToken ct = default);

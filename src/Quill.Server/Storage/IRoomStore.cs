@@ -43,8 +43,12 @@ public interface IRoomStore : IAsyncDisposable
 
     ValueTask<int> CountBattlesAsync(CancellationToken ct = default);
 
-    /// <summary>Announces a relay node for <paramref name="lifetime"/>; nodes announce themselves again before it ends.</summary>
+    /// <summary>
+    /// Announces a relay node (known by address and port) with its load for <paramref name="lifetime"/>; nodes
+    /// announce themselves again before it ends, and a node that stops doing so drops out of the list.
+    /// </summary>
     ValueTask PutRelayAsync(RelayNode node, TimeSpan lifetime, CancellationToken ct = default);
 
+    /// <summary>The relay nodes whose announcement still holds, each with its last announced load.</summary>
     ValueTask<IReadOnlyList<RelayNode>> ListRelaysAsync(CancellationToken ct = default);
 }

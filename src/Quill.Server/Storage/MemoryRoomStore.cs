@@ -9,7 +9,7 @@ public sealed class MemoryRoomStore(TimeProvider time) : IRoomStore
     private readonly ConcurrentDictionary<long, long> _seen = new();
     private readonly ConcurrentDictionary<int, int> _userRooms = new();
     private readonly ConcurrentDictionary<int, BattleRecord> _battles = new();
-    private readonly ConcurrentDictionary<RelayNode, DateTimeOffset> _relays = new();
+    private readonly ConcurrentDictionary<(string address, int port), (RelayNode node, DateTimeOffset until)> _relays = new();
 
     private static long SeenKey(int roomId, int userId) => ((long)roomId << 32) | (uint)userId;
 
@@ -95,21 +95,22 @@ public sealed class MemoryRoomStore(TimeProvider time) : IRoomStore
 
     public ValueTask PutRelayAsync(RelayNode node, TimeSpan lifetime, CancellationToken ct = default)
     {
-        _relays[node] = time.GetUtcNow() + lifetime;
+        _relays[(node.Address, node.Port)] = (node, time.GetUtcNow() + lifetime);
         return ValueTask.CompletedTask;
     }
 
     public ValueTask<IReadOnlyList<RelayNode>> ListRelaysAsync(CancellationToken ct = default)
     {
         var now = time.GetUtcNow();
-        foreach (var (node, until) in _relays)
+        foreach (var entry in _relays)
         {
-            if (until <= now)
+            if (entry.Value.until <= now)
             {
-                _relays.TryRemove(new KeyValuePair<RelayNode, DateTimeOffset>(node, until));
+                _relays.TryRemove(entry);
             }
         }
-        return ValueTask.FromResult<IReadOnlyList<RelayNode>>(_relays.Keys.OrderBy(n => n.Address, StringComparer.Ordinal).ThenBy(n => n.Port).ToArray());
+        return ValueTask.FromResult<IReadOnlyList<RelayNode>>(_relays.Values.Select(v => v.node)
+            .OrderBy(n => n.Address, StringComparer.Ordinal).ThenBy(n => n.Port).ToArray());
     }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;

@@ -49,8 +49,8 @@ public sealed record RoomRecord(
 /// <summary>A running battle as the relay needs it: its number and the user ids that may speak in it.</summary>
 public sealed record BattleRecord(int ForwardRoomId, int RoomId, int Index, ImmutableArray<int> UserIds, long StartedMs);
 
-/// <summary>A relay node that a lobby can send battles to.</summary>
-public sealed record RelayNode(string Address, int Port);
+/// <summary>A relay node that a lobby can send battles to, with the number of battles it held when it last announced itself.</summary>
+public sealed record RelayNode(string Address, int Port, int Load = 0);
 
 /// <summary>One posted result.</summary>
 public sealed record ScoreRecord(string App, string Board, int Week, string Name, int Packed, int Version, int Param, string ParamStr, long AtMs);

@@ -143,7 +143,7 @@ public sealed class SqliteDurableStore : IDurableStore
         await using var cmd = Command(c, """
             SELECT name, packed, version, param, param_str FROM weekly_best
             WHERE app = $app AND board = $board AND week = $week
-            ORDER BY packed DESC, at_ms ASC LIMIT $count
+            ORDER BY packed DESC, at_ms ASC, name ASC LIMIT $count
             """, ("$app", app), ("$board", board), ("$week", week), ("$count", count));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<BoardEntry>();
@@ -152,6 +152,19 @@ public sealed class SqliteDurableStore : IDurableStore
             list.Add(new BoardEntry(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4)));
         }
         return list;
+    }
+
+    public async Task<long?> GetRankAsync(string app, string board, int week, string name, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, """
+            SELECT 1 + (SELECT COUNT(*) FROM weekly_best w
+                WHERE w.app = b.app AND w.board = b.board AND w.week = b.week
+                  AND (w.packed > b.packed OR (w.packed = b.packed AND (w.at_ms < b.at_ms OR (w.at_ms = b.at_ms AND w.name < b.name)))))
+            FROM weekly_best b WHERE b.app = $app AND b.board = $board AND b.week = $week AND b.name = $name
+            """, ("$app", app), ("$board", board), ("$week", week), ("$name", name));
+        var rank = await cmd.ExecuteScalarAsync(ct);
+        return rank is null or DBNull ? null : Convert.ToInt64(rank, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public Task<long> CountScoresAsync(CancellationToken ct = default) => Scalar("SELECT COUNT(*) FROM scores", ct);

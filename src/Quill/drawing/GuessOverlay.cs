@@ -41,7 +41,7 @@ public sealed class GuessOverlay : Component
         for (var i = 0; i < _names.Length; i++)
         {
             _names[i] = Cell("name" + i, i, 0);
-            _names[i].wrap = true;
+            _names[i].resizeTextMinSize = 9;
             _percents[i] = Cell("percent" + i, i, CellHeight);
         }
         var frame = DebugGui.Box(GameObject, "net_input", 0, 2 * CellHeight, PictureSize + 8, PictureSize + 36, new Color(0.1f, 0.1f, 0.1f, 0.85f));
@@ -53,10 +53,14 @@ public sealed class GuessOverlay : Component
         frame.GameObject.SetActive(false);
     }
 
+    // plain cells a unit apart: a grid of twenty, drawn every frame
     private Text Cell(string name, int column, float y)
     {
-        var label = DebugGui.Button(GameObject, name, CellWidth * column, y, CellWidth, CellHeight, "", null, 22);
-        label.GameObject.Parent!.GetComponent<Image>()!.raycastTarget = false;
+        var label = DebugGui.Button(GameObject, name, CellWidth * column, y, CellWidth - 1, CellHeight - 1, "", null, 22);
+        var image = label.GameObject.Parent!.GetComponent<Image>()!;
+        image.raycastTarget = false;
+        image.cornerRadius = 0;
+        image.outlineWidth = 0;
         return label;
     }
 

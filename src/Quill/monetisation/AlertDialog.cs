@@ -48,6 +48,9 @@ public sealed class AlertDialog : Component, IosAlertView.IAlertPresenter
 
     public bool IsShowing => GameObject.ActiveSelf;
 
+    /// <summary>Whether the dialog has been made (without making it).</summary>
+    public static bool Exists => s_current != null && !s_current.IsDestroyed;
+
     public string ShownText => _text?.text ?? "";
 
     public string? ShownTitle => _title != null && _title.GameObject.ActiveSelf ? _title.text : null;

@@ -15,6 +15,7 @@ public sealed class DataSetCollection
     public DataSetItem[] datas = [];
 
     private static readonly Dictionary<string, DataSetCollection> dic = new();
+    private static readonly Dictionary<string, string> s_broken = new();
 
     public readonly List<int> lst_unuse_index = new();
 
@@ -23,29 +24,70 @@ public sealed class DataSetCollection
         Quill.Engine.Core.EngineState.Resetting += ForgetLoaded;
     }
 
-    /// <summary>A sketch of class <paramref name="cls"/>, or null (logged) when the class has no dataset file.</summary>
-    public static DataSetItem? GetClass(string cls)
+    /// <summary>
+    /// A sketch of class <paramref name="cls"/>, or null when the class has no dataset file or a damaged one (cut short,
+    /// or holding no sketch): such a class is logged once, and callers skip drawing its picture.
+    /// </summary>
+    public static DataSetItem? GetClass(string cls) => Load(cls)?.FetchOne();
+
+    /// <summary>Whether class <paramref name="cls"/> has sketches to hand out (its file is read and kept).</summary>
+    public static bool IsUsable(string cls) => Load(cls) != null;
+
+    /// <summary>The classes found unusable so far in this run, with what is wrong with each.</summary>
+    public static IReadOnlyDictionary<string, string> Broken => s_broken;
+
+    private static DataSetCollection? Load(string cls)
     {
-        if (!dic.TryGetValue(cls, out var collection))
+        if (dic.TryGetValue(cls, out var collection))
         {
-            var bytes = GameResources.LoadBytes(string.Format(PathFormat, cls));
-            if (bytes == null)
-            {
-                Develop.Error(cls);
-                return null;
-            }
-            collection = new DataSetCollection();
-            collection.FromBytes(bytes);
-            dic[cls] = collection;
+            return collection;
         }
-        return collection.FetchOne();
+        if (s_broken.ContainsKey(cls))
+        {
+            return null;
+        }
+        var name = string.Format(PathFormat, cls);
+        var bytes = GameResources.LoadBytes(name);
+        string? problem = null;
+        if (bytes == null)
+        {
+            problem = "there is no dataset file";
+        }
+        else
+        {
+            collection = new DataSetCollection();
+            try
+            {
+                collection.FromBytes(bytes);
+                if (collection.datas.Length == 0)
+                {
+                    problem = "its file holds no sketch";
+                }
+            }
+            catch (EndOfStreamException)
+            {
+                problem = $"its file is cut short ({bytes.Length} bytes)";
+            }
+        }
+        if (problem != null)
+        {
+            s_broken[cls] = problem;
+            Develop.Error($"{cls}: {problem} ({GameResources.Locate(name, GameResources.BytesExtensions) ?? name}); the class is left out");
+            return null;
+        }
+        dic[cls] = collection!;
+        return collection;
     }
 
     /// <summary>The loaded collection of a class, without loading it.</summary>
     public static DataSetCollection? Loaded(string cls) => dic.TryGetValue(cls, out var c) ? c : null;
 
     /// <summary>Forgets every loaded class (a fresh world in tests).</summary>
-    public static void ForgetLoaded() => dic.Clear();
+    public static void ForgetLoaded()
+    {
+        dic.Clear();
+        s_broken.Clear();
+    }
 
     /// <summary>Parses a whole file; a truncated file raises <see cref="EndOfStreamException"/>.</summary>
     public void FromBytes(byte[] bytes)

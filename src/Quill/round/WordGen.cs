@@ -1,3 +1,5 @@
+using Quill.Engine.Logging;
+using Quill.Localisation;
 using Quill.Profile;
 using Quill.Shell;
 
@@ -78,6 +80,7 @@ public sealed class WordGen : Singleton<WordGen>
                     (QuillUserData.Instance.IsUsed(index) ? _lst_used_random : _lst_unused_random).Add(index);
                 }
             }
+            LeaveOutUndrawable();
             Extern.Shuffle(_lst_used_random);
             Extern.Shuffle(_lst_unused_random);
         }
@@ -144,6 +147,28 @@ public sealed class WordGen : Singleton<WordGen>
     {
         QuillUserData.Instance.ClearUsed();
         AddWords(_lst_unused_random, Profile.GetInt(UserAttrib.Level));
+        if (!DrawLogic.Instance.IsNetGame)
+        {
+            _lst_unused_random.RemoveAll(word => !DataSetCollection.IsUsable(ClassList.GetPath(word)));
+        }
+    }
+
+    /// <summary>
+    /// A local game offers no word whose sketches cannot be read (the robots could not draw it). An online game keeps
+    /// every word, so that all machines of the room draw the same sequence.
+    /// </summary>
+    private void LeaveOutUndrawable()
+    {
+        var before = _lst_used_random.Count + _lst_unused_random.Count;
+        _lst_used_random.RemoveAll(word => !DataSetCollection.IsUsable(ClassList.GetPath(word)));
+        _lst_unused_random.RemoveAll(word => !DataSetCollection.IsUsable(ClassList.GetPath(word)));
+        if (before > 0 && _lst_used_random.Count + _lst_unused_random.Count == 0)
+        {
+            var broken = string.Join(", ", DataSetCollection.Broken.Take(3).Select(b => $"{b.Key}: {b.Value}"));
+            Develop.Error($"no word of this level has readable sketch data ({broken} ...); the game's data folder is damaged");
+            PlayerNotice.Show("sketch data missing", () => NoticeTexts.sketch_data_missing.Format(broken));
+            throw new NoDrawableWordException();
+        }
     }
 
     private static void AddWords(List<int> pool, int level)
@@ -154,3 +179,6 @@ public sealed class WordGen : Singleton<WordGen>
         }
     }
 }
+
+/// <summary>No word of the player's level can be drawn: the sketch data of every one is missing or damaged.</summary>
+public sealed class NoDrawableWordException() : InvalidOperationException("no word of this level has readable sketch data");

@@ -27,6 +27,11 @@ public sealed class CreateRoleView : BaseView
     public SceneObject? m_btnUse;
     public bool m_isInit;
     private SceneObject? m_btnClose;
+    private Text? m_count;
+    private bool m_nameMissing;
+
+    private static readonly Color CountColor = new(0.54f, 0.53f, 0.65f);
+    private static readonly Color WarningColor = new(0.91f, 0.35f, 0.35f);
 
     /// <summary>The last child-lock check started by a creation opening (tests wait on it).</summary>
     public Task? ChildLockCheck { get; private set; }
@@ -39,21 +44,37 @@ public sealed class CreateRoleView : BaseView
         m_btnChange = ViewParts.Find(this, "Integrated/all/event/xiugai");
         m_btnUse = ViewParts.Find(this, "Integrated/all/event/shiyong");
         m_btnClose = ViewParts.Find(this, "Integrated/all/shutdown");
+        m_count = ViewParts.Find<Text>(this, "Integrated/all/event/count");
+        if (m_input != null)
+        {
+            m_input.onValueChanged += _ =>
+            {
+                m_nameMissing = false;
+                ShowCount();
+            };
+        }
         ViewParts.OnClick(m_btnChange, () => m_input?.ActivateInputField());
         ViewParts.OnClick(m_btnUse, OnConfirm);
         ViewParts.OnClick(m_btnClose, OnClose);
     }
 
+    public override SceneObject? DefaultControl => m_btnUse;
+
     public override void OnOpenView(object? param)
     {
         m_isInit = param == null;
+        m_nameMissing = false;
+        // the name can be typed at once
+        m_input?.ActivateInputField();
         if (!m_isInit)
         {
             m_input?.SetTextWithoutNotify(UserInfo.Instance.UserName);
             m_btnClose?.SetActive(true);
+            ShowCount();
             return;
         }
         m_input?.SetTextWithoutNotify("p_" + ViewParts.Number(RandomSource.Range(100000, 999999)));
+        ShowCount();
         // a name must be confirmed: there is nothing to close to
         m_btnClose?.SetActive(false);
         ChildLockCheck = AntiAddictionScene.Instance.OnReceiveCfg();
@@ -68,16 +89,51 @@ public sealed class CreateRoleView : BaseView
         }
     }
 
+    /// <summary>The name as it will be kept (blanks around it dropped); empty when there is none.</summary>
+    public string EnteredName => (m_input?.text ?? "").Trim();
+
+    /// <summary>Whether the screen is telling the player that a name is needed.</summary>
+    public bool NameMissing => m_nameMissing;
+
+    /// <summary>Characters used and the limit under the field; the reminder when a name is needed.</summary>
+    private void ShowCount()
+    {
+        if (m_count == null || m_input == null)
+        {
+            return;
+        }
+        if (m_nameMissing)
+        {
+            m_count.text = ScreenTexts.name_required.ToString();
+            m_count.color = WarningColor;
+            m_count.alignment = TextAnchor.MiddleCenter;
+            return;
+        }
+        var limit = m_input.characterLimit;
+        var length = m_input.Length;
+        m_count.alignment = TextAnchor.MiddleRight;
+        m_count.color = limit > 0 && length >= limit ? WarningColor : CountColor;
+        m_count.text = limit <= 0 ? "" : (length >= limit ? ScreenTexts.name_full : ScreenTexts.name_count).Format(length, limit);
+    }
+
     public void OnConfirm()
     {
         var text = m_input?.text ?? "";
+        if (!m_isInit && ChatFun.CheckOpt(text))
+        {
+            return;
+        }
+        if (EnteredName.Length == 0)
+        {
+            m_nameMissing = true;
+            ShowCount();
+            m_input?.ActivateInputField();
+            return;
+        }
+        text = EnteredName;
         if (m_isInit)
         {
             CreateProfile(text);
-            return;
-        }
-        if (ChatFun.CheckOpt(text))
-        {
             return;
         }
         try

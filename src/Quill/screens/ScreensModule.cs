@@ -46,6 +46,7 @@ public static class ScreensModule
         };
         EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
+        KeyboardRouting.Install();
         LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
         Rooms.RoomBattle.Install();
         if (!s_died_hooked)

@@ -1,5 +1,6 @@
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
+using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Services;
@@ -75,15 +76,22 @@ public sealed class SettingItem : Component
         {
             case SettingItemType.Sound:
                 info.SetInt(UserAttrib.MuteSound, (info.GetInt(UserAttrib.MuteSound) + 1) % 2);
+                // a setting is kept the moment it changes, not only on a clean exit
+                info.SaveAll();
                 break;
             case SettingItemType.Music:
                 info.SetInt(UserAttrib.MuteMusic, (info.GetInt(UserAttrib.MuteMusic) + 1) % 2);
+                info.SaveAll();
                 break;
             case SettingItemType.RemoveAd:
                 AppStore.Current?.RemoveAd(false, UpdateView);
                 break;
             case SettingItemType.Privacy:
-                Application.OpenURL(PrivacyUrl);
+                if (!Application.OpenURL(PrivacyUrl))
+                {
+                    // no browser could be started: the address stays readable
+                    IosAlertView.ShowAlertViewInfo(ScreenTexts.url_not_opened.Format(PrivacyUrl), null);
+                }
                 break;
         }
         UpdateView();
@@ -118,6 +126,7 @@ public sealed class GouItem : Component
         if (UserInfo.Instance.GetInt(attrib) != value)
         {
             UserInfo.Instance.SetInt(attrib, value);
+            UserInfo.Instance.SaveAll();
         }
     }
 }
@@ -150,13 +159,16 @@ public sealed class SettingView : BaseView
     }
 }
 
-/// <summary>How to play; the close button goes back to the main menu.</summary>
+/// <summary>How to play, and the game's version; the close button goes back to the main menu.</summary>
 public sealed class HelpView : BaseView
 {
 
     public static readonly ViewInfo Info = new("UI_Help");
 
     public SceneObject? objclose;
+    public ChangeLanguage? m_lblVersion;
 
     public override void OnAwake() => ViewParts.OnClick(objclose, () => UIManager.Instance.OpenView(LoginView.Info, CloseType.One));
+
+    public override void OnOpenView(object? param) => m_lblVersion?.SetFormat(BuildVersion.Text);
 }

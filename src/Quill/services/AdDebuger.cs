@@ -30,6 +30,7 @@ public sealed class AdDebuger : Component
     private Text? _last;
     private readonly Text[] _orders = new Text[3];
     private Text? _providers;
+    private RectTransform? _back;
     private float _next_refresh;
 
     public bool IsShown => GameObject.ActiveSelf;
@@ -50,7 +51,10 @@ public sealed class AdDebuger : Component
         Instance = this;
         GameObject.MarkSurvivesSceneChange();
         var ink = Color.black;
-        DebugGui.Box(GameObject, "back", 460, 380, 280, 520, new Color(1, 1, 1, 0.78f), 6).raycastTarget = false;
+        var back = DebugGui.Box(GameObject, "back", 460, 380, 280, 300, new Color(1, 1, 1, 0.94f), 6);
+        back.outlineWidth = 1;
+        back.outlineColor = new Color(0.45f, 0.45f, 0.45f);
+        _back = back.GameObject.GetComponent<RectTransform>();
         _ids = DebugGui.Label(GameObject, "ids", 470, 390, 260, 60, "", ink, 18);
         _ids.wrap = true;
         _last = DebugGui.Label(GameObject, "last", 470, 455, 260, 30, "", ink, 18);
@@ -59,7 +63,7 @@ public sealed class AdDebuger : Component
             var key = Orders[i].key;
             _orders[i] = DebugGui.Button(GameObject, "order_" + key, 470, 495 + 45 * i, 260, 36, "", () => NextOrder(key), 18);
         }
-        _providers = DebugGui.Label(GameObject, "providers", 470, 635, 260, 255, "", ink, 18, TextAnchor.UpperLeft);
+        _providers = DebugGui.Label(GameObject, "providers", 470, 635, 260, 40, "", ink, 18, TextAnchor.UpperLeft);
         _providers.wrap = true;
         Refresh();
     }
@@ -109,11 +113,19 @@ public sealed class AdDebuger : Component
         if (_providers != null)
         {
             var text = new StringBuilder();
+            var lines = 0;
             foreach (var (name, ready) in ads.ProviderReadiness())
             {
                 text.Append(name).Append(ready ? "：ready" : "：not ready").Append('\n');
+                lines++;
             }
             _providers.text = text.Length == 0 ? "no ad providers" : text.ToString().TrimEnd('\n');
+            lines = Math.Max(1, lines);
+            _providers.GameObject.GetComponent<RectTransform>()!.sizeDelta = new System.Numerics.Vector2(260, 26 * lines);
+            if (_back != null)
+            {
+                _back.sizeDelta = new System.Numerics.Vector2(280, 265 + 26 * lines);
+            }
         }
     }
 }

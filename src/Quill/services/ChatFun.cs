@@ -159,6 +159,7 @@ public sealed class ChatFun : Component
         {
             EngineLog.MinimumLevel = value >= 1 ? LogLevel.Log : LogLevel.Error;
         }
+        Develop.Log("log switched on: every line is written and shown");
     }
 
     protected override void Awake()

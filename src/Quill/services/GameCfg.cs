@@ -61,7 +61,14 @@ public sealed class GameCfg
     public List<LanguageInfo> lstlan = new();
     public LanguageInfo DeaultLan = new() { Lan = "en" };
 
-    public static void Create() => Instance = AllChannelConfig.Instance.GetGameCfg();
+    public static void Create()
+    {
+        Instance = AllChannelConfig.Instance.GetGameCfg();
+        if (Instance != null)
+        {
+            BackendEndpoints.ApplyTo(Instance);
+        }
+    }
 
     /// <summary>Sets the configuration in use (tests, tools).</summary>
     public static void Use(GameCfg? cfg) => Instance = cfg;

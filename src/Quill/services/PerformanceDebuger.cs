@@ -60,7 +60,16 @@ public sealed class PerformanceDebuger : Component
         }
     }
 
-    protected override void Update() => AddFrame(Time.UnscaledDeltaTime);
+    protected override void Update()
+    {
+        // stays above overlays made after it (the classifier's guesses share the top edge)
+        var siblings = GameObject.Parent?.Children;
+        if (siblings != null && siblings.Count > 0 && !ReferenceEquals(siblings[^1], GameObject))
+        {
+            GameObject.SetAsLastSibling();
+        }
+        AddFrame(Time.UnscaledDeltaTime);
+    }
 
     /// <summary>Counts one frame of <paramref name="seconds"/>; after more than a second, works out the figures.</summary>
     public void AddFrame(float seconds)

@@ -68,6 +68,49 @@ public abstract class BaseView : Component
     public virtual void OnOpenView(object? param) { }
 
     public virtual void OnCloseView() { }
+
+    /// <summary>The control Enter presses when the keyboard focus is on nothing else (null: none).</summary>
+    public virtual SceneObject? DefaultControl => null;
+
+    /// <summary>
+    /// Escape on this screen; true when it did something. By default the screen's visible close or back button is
+    /// pressed ("close", "back", "shutdown", "cancel", in that order).
+    /// </summary>
+    public virtual bool OnBackKey()
+    {
+        foreach (var name in s_back_names)
+        {
+            var button = FindButton(GameObject, name);
+            if (button != null)
+            {
+                button.OnPointerClick(new PointerEventData());
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static readonly string[] s_back_names = ["close", "back", "shutdown", "cancel"];
+
+    private static UI.Button? FindButton(SceneObject obj, string name)
+    {
+        foreach (var child in obj.Children)
+        {
+            if (!child.ActiveSelf)
+            {
+                continue;
+            }
+            if (child.Name == name && child.GetComponent<UI.Button>() is { interactable: true, onClick: not null } button)
+            {
+                return button;
+            }
+            if (FindButton(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 }
 
 /// <summary>An empty base for items inside views.</summary>

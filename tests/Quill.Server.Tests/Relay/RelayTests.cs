@@ -146,7 +146,14 @@ public sealed class RelayTests : IAsyncLifetime
 
             Pump(devices, () => b.Received.Count == 1, TimeSpan.FromSeconds(5));
             Assert.Equal([real], b.Received);
-            Pump([a], () => a.LastLacking.SequenceEqual(new short[] { 2 }), TimeSpan.FromSeconds(5));
+            // Answers that only name the next index are spaced out: the device's next tick gets one.
+            var waited = Stopwatch.StartNew();
+            while (!a.LastLacking.SequenceEqual(new short[] { 2 }))
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5));
+                a.Tick();
+                a.ReceiveWithin(TimeSpan.FromMilliseconds(50));
+            }
             var deadline = Stopwatch.StartNew();
             while (Counters.DatagramsDroppedTotal < droppedBefore + 4 && deadline.Elapsed < TimeSpan.FromSeconds(5))
             {
@@ -215,6 +222,29 @@ public sealed class RelayTests : IAsyncLifetime
         finally
         {
             proxies.ForEach(p => p.Dispose());
+            devices.ForEach(d => d.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task Relay_traffic_counts_as_a_sign_of_life_for_the_lobby()
+    {
+        var devices = await StartBattle(2);
+        try
+        {
+            var rooms = _server.Server.Services.GetRequiredService<Quill.Server.Storage.IRoomStore>();
+            var room = devices[0].ForwardRoomId / 100;
+            _server.Time.Advance(TimeSpan.FromMinutes(1));
+            devices[0].Tick();
+            var watch = Stopwatch.StartNew();
+            while (await rooms.LastSeenAsync(room, devices[0].UserId) != _server.Time.GetUtcNow().ToUnixTimeMilliseconds())
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the relay did not report the device");
+                await Task.Delay(10);
+            }
+        }
+        finally
+        {
             devices.ForEach(d => d.Dispose());
         }
     }

@@ -23,7 +23,7 @@ public abstract class DurableStoreContract : IAsyncLifetime
         return store;
     }
 
-    public Task InitializeAsync() => Task.CompletedTask;
+    public virtual Task InitializeAsync() => Task.CompletedTask;
 
     public virtual async Task DisposeAsync()
     {
@@ -71,6 +71,32 @@ public abstract class DurableStoreContract : IAsyncLifetime
         Assert.Equal(["dan"], (await store.GetBoardAsync("draw", "time", 100, 10)).Select(e => e.Name));
         Assert.Empty(await store.GetBoardAsync("other", "common", 100, 10));
         Assert.Equal(7, await store.CountScoresAsync());
+    }
+
+    [Fact]
+    public async Task A_names_rank_counts_the_better_lines_and_the_earlier_equal_ones()
+    {
+        var store = await OpenAsync();
+        await store.AddScoreAsync(Score("ann", 50_0001, at: 1));
+        await store.AddScoreAsync(Score("bob", 70_0102, at: 2));
+        await store.AddScoreAsync(Score("cid", 70_0102, at: 3));
+        await store.AddScoreAsync(Score("dan", 10_0000, at: 4));
+        await store.AddScoreAsync(Score("eve", 99_0000, week: 101));
+        foreach (var (name, rank) in new[] { ("bob", 1L), ("cid", 2L), ("ann", 3L), ("dan", 4L) })
+        {
+            Assert.Equal(rank, await store.GetRankAsync("draw", "common", 100, name));
+        }
+        Assert.Null(await store.GetRankAsync("draw", "common", 100, "eve"));
+        Assert.Equal(1, await store.GetRankAsync("draw", "common", 101, "eve"));
+
+        // A better result moves the line up and everyone it passes down; a worse one changes nothing.
+        await store.AddScoreAsync(Score("dan", 80_0000, at: 5));
+        await store.AddScoreAsync(Score("bob", 1, at: 6));
+        Assert.Equal(["dan", "bob", "cid", "ann"], (await store.GetBoardAsync("draw", "common", 100, 10)).Select(e => e.Name));
+        foreach (var (name, rank) in new[] { ("dan", 1L), ("bob", 2L), ("cid", 3L), ("ann", 4L) })
+        {
+            Assert.Equal(rank, await store.GetRankAsync("draw", "common", 100, name));
+        }
     }
 
     [Fact]

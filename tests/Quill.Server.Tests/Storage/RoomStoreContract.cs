@@ -84,6 +84,18 @@ public abstract class RoomStoreContract : IAsyncLifetime
         Time.Advance(TimeSpan.FromSeconds(45));
         Assert.Equal([new RelayNode("10.0.0.3", 9000)], await Store.ListRelaysAsync());
     }
+
+    [Fact]
+    public async Task A_relay_announcing_itself_again_updates_its_load_and_lifetime()
+    {
+        await Store.PutRelayAsync(new RelayNode("10.0.0.2", 9000, 4), TimeSpan.FromSeconds(30));
+        await Store.PutRelayAsync(new RelayNode("10.0.0.2", 9001, 1), TimeSpan.FromSeconds(30));
+        Time.Advance(TimeSpan.FromSeconds(20));
+        await Store.PutRelayAsync(new RelayNode("10.0.0.2", 9000, 2), TimeSpan.FromSeconds(30));
+        Assert.Equal([new RelayNode("10.0.0.2", 9000, 2), new RelayNode("10.0.0.2", 9001, 1)], await Store.ListRelaysAsync());
+        Time.Advance(TimeSpan.FromSeconds(20));
+        Assert.Equal([new RelayNode("10.0.0.2", 9000, 2)], await Store.ListRelaysAsync());
+    }
 }
 
 public sealed class MemoryRoomStoreTests : RoomStoreContract

@@ -62,6 +62,98 @@ public sealed class WindowRunTests
         }
     }
 
+    private static string ScriptPath(string name)
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var root = here.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(root, "tests", "Quill.Tests", "Screens", "Scripts", name);
+    }
+
+    /// <summary>Starts the game on a script; returns the process and its output lines as they come.</summary>
+    private static (System.Diagnostics.Process process, List<string> lines) Start(string data, params string[] args)
+    {
+        var process = GameProcess.Start(new Dictionary<string, string?> { ["QUILL_DATA_DIR"] = data }, args);
+        var lines = new List<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lock (lines)
+                {
+                    lines.Add(e.Data);
+                }
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return (process, lines);
+    }
+
+    private static bool Saw(List<string> lines, string text)
+    {
+        lock (lines)
+        {
+            return lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    private static string Text(List<string> lines)
+    {
+        lock (lines)
+        {
+            return string.Join('\n', lines);
+        }
+    }
+
+    [Fact]
+    public void Real_key_bursts_reach_the_name_field_settings_survive_a_kill_and_the_close_request_quits()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            _output.WriteLine("no DISPLAY: the window test needs a display (CI runs it under Xvfb); nothing was run");
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("quill-keys-").FullName;
+        try
+        {
+            var (first, firstLines) = Start(data, "--no-audio", "--language", "en", "--size", "540x960", "--script", ScriptPath("keyboard_first.txt"));
+            using (first)
+            {
+                var deadline = DateTime.UtcNow.AddMinutes(2);
+                while (!Saw(firstLines, "script: moment sound_off") && !Saw(firstLines, "script failed") && !first.HasExited && DateTime.UtcNow < deadline)
+                {
+                    Thread.Sleep(100);
+                }
+                // no clean exit: whatever is not saved by now is lost
+                first.Kill(entireProcessTree: true);
+                first.WaitForExit();
+                _output.WriteLine(Text(firstLines));
+                Assert.True(Saw(firstLines, "script: moment sound_off"), "the first run did not reach the switched-off sound");
+            }
+
+            var (again, againLines) = Start(data, "--no-audio", "--language", "en", "--size", "540x960", "--script", ScriptPath("keyboard_again.txt"));
+            using (again)
+            {
+                var exited = again.WaitForExit(120_000);
+                if (!exited)
+                {
+                    again.Kill(entireProcessTree: true);
+                }
+                again.WaitForExit();
+                _output.WriteLine(Text(againLines));
+                Assert.False(Saw(againLines, "script failed"), Text(againLines));
+                Assert.True(exited, "the close request did not end the game");
+                Assert.True(Saw(againLines, "script: close"));
+                Assert.Equal(0, again.ExitCode);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static int CountDark(PngPixels png, int x0, int y0, int x1, int y1)
     {
         var n = 0;

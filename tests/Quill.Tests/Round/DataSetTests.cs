@@ -64,27 +64,30 @@ public sealed class DataSetTests : RoundWorld
     public void A_missing_class_logs_its_name_and_gives_no_sketch()
     {
         Assert.Null(DataSetCollection.GetClass("unicorn"));
-        Assert.Contains("unicorn", Errors);
+        Assert.Contains(Errors, e => e.StartsWith("unicorn: there is no dataset file", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_truncated_file_fails_and_stores_nothing()
+    public void A_truncated_or_empty_file_gives_no_sketch_and_is_logged_once()
     {
         var bytes = Encode([[P(1, 1, 0), P(2, 2, 10)]]);
         Write(Fixtures, "cut", bytes[..^1]);
-
-        Assert.Throws<EndOfStreamException>(() => DataSetCollection.GetClass("cut"));
-        Assert.Null(DataSetCollection.Loaded("cut"));
-
-        Write(Fixtures, "cut", bytes);
-        Assert.NotNull(DataSetCollection.GetClass("cut"));
-    }
-
-    [Fact]
-    public void An_empty_file_cannot_hand_out_a_sketch()
-    {
         Write(Fixtures, "none", Encode());
-        Assert.Throws<InvalidOperationException>(() => DataSetCollection.GetClass("none"));
+
+        foreach (var cls in new[] { "cut", "none" })
+        {
+            Assert.Null(DataSetCollection.GetClass(cls));
+            Assert.Null(DataSetCollection.GetClass(cls));
+            Assert.False(DataSetCollection.IsUsable(cls));
+            Assert.Null(DataSetCollection.Loaded(cls));
+        }
+        Assert.Single(Errors, e => e.StartsWith("cut: its file is cut short", StringComparison.Ordinal));
+        Assert.Single(Errors, e => e.StartsWith("none: its file holds no sketch", StringComparison.Ordinal));
+
+        // a repaired file is read by the next run
+        Write(Fixtures, "cut", bytes);
+        DataSetCollection.ForgetLoaded();
+        Assert.NotNull(DataSetCollection.GetClass("cut"));
     }
 
     [Fact]

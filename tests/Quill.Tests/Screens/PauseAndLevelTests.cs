@@ -40,6 +40,23 @@ public sealed class PauseAndLevelTests : ScreenWorld
         Host.Step();
     }
 
+    private static System.Numerics.Vector2 At(float x, float y)
+    {
+        var area = Round.GameWorld.UserArea.Pixels;
+        return new System.Numerics.Vector2(area.X + x, area.Y + y);
+    }
+
+    /// <summary>A stroke of three points on the human player's panel, the finger still down.</summary>
+    private void PressAndDrag()
+    {
+        SetPointer(At(50, 50), true, true, false);
+        Host.Step();
+        SetPointer(At(150, 90), true, false, false);
+        Host.Step();
+        SetPointer(At(190, 200), true, false, false);
+        Host.Step();
+    }
+
     private int RobotPoints() => Robots.Sum(r => Cards[r].Panel.PointCount);
 
     [Fact]
@@ -82,19 +99,13 @@ public sealed class PauseAndLevelTests : ScreenWorld
     public void AStrokeBeingDrawnEndsWhenTheGamePauses()
     {
         StartDrawing(DrawType.LimitTime);
-        var area = Round.GameWorld.UserArea.Pixels;
-        SetPointer(new System.Numerics.Vector2(area.X + 50, area.Y + 50), true, true, false);
-        Host.Step();
-        SetPointer(new System.Numerics.Vector2(area.X + 150, area.Y + 90), true, false, false);
-        Host.Step();
-        SetPointer(new System.Numerics.Vector2(area.X + 190, area.Y + 200), true, false, false);
-        Host.Step();
+        PressAndDrag();
         Assert.True(User.Control!.IsButtonDown);
         var requests = TensorFlow.TensorModel.Requests;
         Escape();
         Assert.False(User.Control.IsButtonDown);
         Assert.Equal(requests + 1, TensorFlow.TensorModel.Requests);
-        SetPointer(new System.Numerics.Vector2(area.X + 250, area.Y + 150), true, false, false);
+        SetPointer(At(250, 150), true, false, false);
         Host.Step(5);
         Assert.Equal(requests + 1, TensorFlow.TensorModel.Requests);
     }
@@ -156,16 +167,10 @@ public sealed class PauseAndLevelTests : ScreenWorld
         Assert.Equal((levelClass, levelClass), User.PairQuestion);
 
         Classifier.Answer = _ => Drawing.ScriptedClassifier.Pairs((levelClass, 90));
-        var area = Round.GameWorld.UserArea.Pixels;
         StepUntil(() => User.State == PlayerState.Drawing && Logic.DrawingState == DrawState.GoingOn, what: "drawing");
         Host.Step(30);
-        SetPointer(new System.Numerics.Vector2(area.X + 50, area.Y + 50), true, true, false);
-        Host.Step();
-        SetPointer(new System.Numerics.Vector2(area.X + 150, area.Y + 90), true, false, false);
-        Host.Step();
-        SetPointer(new System.Numerics.Vector2(area.X + 190, area.Y + 200), true, false, false);
-        Host.Step();
-        SetPointer(new System.Numerics.Vector2(area.X + 190, area.Y + 200), false, false, true);
+        PressAndDrag();
+        SetPointer(At(190, 200), false, false, true);
         StepUntil(() => Profile.GetInt(UserAttrib.DrawLevel) == 3, what: "level up");
         Assert.Equal(1, User.Score);
     }

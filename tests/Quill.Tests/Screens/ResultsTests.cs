@@ -65,6 +65,17 @@ public sealed class ResultsTests : ScreenWorld
     }
 
     [Fact]
+    public void ALevelGameNamesItsModeAndReportsToTheTimeBoard()
+    {
+        UseLanguage(LanguageCode.English);
+        StartGame(DrawType.Level);
+        var finish = Open<FinishView>(FinishView.Info);
+        Assert.Equal("Level Mode", TextAt(finish, "panel/head/mode"));
+        Assert.Equal("common", _over!.mode);
+        Assert.Equal(ViewParts.ColorOf(FinishView.TimeColor), finish.ChangeColorNode1!.color);
+    }
+
+    [Fact]
     public void WithoutAnAdNoCoinsAreAddedAndTheNotReadyAlertShows()
     {
         StartGame(DrawType.LimitTime);
@@ -82,8 +93,10 @@ public sealed class ResultsTests : ScreenWorld
         StartGame(DrawType.LimitTime);
         var finish = Open<FinishView>(FinishView.Info);
         var rows = finish.GameObject.GetComponentsInChildren<FinishItem>();
-        Assert.Equal(3, rows.Count);
+        // six rows for a room of six; a game of three fills the first three
+        Assert.Equal(6, rows.Count);
         Assert.All(rows, r => Assert.Same(Logic.PlayerMgr.GetPlayerByScore(r.Index), r._player));
+        Assert.All(rows.Skip(3), r => Assert.Null(r._player));
         Assert.Equal(QuillLanguageConfig.on_going.ToString(), rows[0]._count!.text);
         var self = rows.Single(r => r._player is UserPlayer);
         Assert.Equal(FinishItem.SelfColor, self._bg!.color);

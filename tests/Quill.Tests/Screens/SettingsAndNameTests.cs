@@ -1,3 +1,4 @@
+using Quill.Engine.Platform;
 using Quill.Engine.Storage;
 using Quill.Localisation;
 using Quill.Profile;
@@ -55,6 +56,7 @@ public sealed class SettingsAndNameTests : ScreenWorld
     [Fact]
     public void CreatingTheProfileGrantsTheStartAndOpensTheMenu()
     {
+        UseLanguage(LanguageCode.English);
         var view = Open<CreateRoleView>(CreateRoleView.Info);
         Assert.True(view.m_isInit);
         Assert.Matches(@"^p_\d{6}$", view.m_input!.text);
@@ -62,10 +64,20 @@ public sealed class SettingsAndNameTests : ScreenWorld
         view.OnClose();
         Assert.Same(view, Top);
         var gold = Profile.GetInt(UserAttrib.Gold);
-        view.m_input.text = "";
+        foreach (var blank in new[] { "", "   " })
+        {
+            view.m_input.text = blank;
+            Click(view, "Integrated/all/event/shiyong");
+            Assert.Same(view, Top);
+            Assert.True(view.NameMissing);
+            Assert.Equal("Please enter a name", At(view, "Integrated/all/event/count").GetComponent<Quill.Shell.UI.Text>()!.text);
+            Assert.Equal(gold, Profile.GetInt(UserAttrib.Gold));
+        }
+        view.m_input.text = "  Ada ";
+        Assert.Equal("6/16", At(view, "Integrated/all/event/count").GetComponent<Quill.Shell.UI.Text>()!.text);
         Click(view, "Integrated/all/event/shiyong");
         var config = GlobalConfig.GetInstance();
-        Assert.Equal("", Profile.UserName);
+        Assert.Equal("Ada", Profile.UserName);
         Assert.Equal(gold + config.init_gold, Profile.GetInt(UserAttrib.Gold));
         Assert.Equal((1, config.init_skip, config.init_reborn), (Profile.GetInt(UserAttrib.Level), Profile.GetInt(UserAttrib.SkipCount), Profile.GetInt(UserAttrib.RebornCount)));
         Assert.True(QuillUserData.Instance.OwnItem(0));
@@ -113,6 +125,7 @@ public sealed class SettingsAndNameTests : ScreenWorld
             UseLanguage(code);
             var help = Open<HelpView>(HelpView.Info, CloseType.One);
             Assert.Contains(code == LanguageCode.English ? "Time Mode" : "計時模式", TextAt(help, "card/body"));
+            Assert.Equal((code == LanguageCode.English ? "Version " : "版本 ") + BuildVersion.Text, TextAt(help, "card/version"));
             Click(help, "card/close");
             Assert.IsType<LoginView>(Top);
         }

@@ -86,6 +86,23 @@ public sealed class DebugConsoleTests : ScreenWorld
     }
 
     [Fact]
+    public void TheLogSwitchShowsTheOnScreenLog()
+    {
+        var root = PluginMain.Create();
+        Host.Step();
+        var console = root._logUitilObject!;
+        Assert.False(console.ActiveSelf);
+        ChatFun.CheckOpt("/openLog/");
+        Assert.True(console.ActiveSelf);
+        Quill.Engine.Logging.Develop.Error("something went wrong");
+        Host.Step();
+        Assert.EndsWith("[Error] something went wrong", console.GetComponent<OnScreenLog>()!.Shown);
+        ChatFun.CheckOpt("/openLog/");
+        Assert.False(console.ActiveSelf);
+        Assert.False(DebugGui.Canvas().FindChild(OnScreenLog.GroupName)!.ActiveSelf);
+    }
+
+    [Fact]
     public void DeletingTheRoleWipesThePreferencesAndQuits()
     {
         Preferences.SetInt("some_key", 3);

@@ -47,6 +47,19 @@ public sealed class RemoteConfigTests : EngineTestBase
     }
 
     [Fact]
+    public void AnUpdateRequiredDuringStartUpIsShownOnceTheAlertLayerIsThere()
+    {
+        Config.ShowUpdateAlert = null;
+        _config.OnReceiveCfg("url,https://quill.example.org/store\ncannotOpen,1\n");
+        var shown = new List<string>();
+        Config.ShowUpdateAlert = (message, _) => shown.Add(message);
+        Assert.Equal(["This version can no longer be played: please update to the latest version."], shown);
+        Config.ShowUpdateAlert = (message, _) => shown.Add(message);
+        Assert.Single(shown);
+        Config.ShowUpdateAlert = null;
+    }
+
+    [Fact]
     public void DefaultsWithADuplicateKeyKeepTheFirstAndLogIt()
     {
         _config.lst_config = [new MyKeyValue { key = "a", value = "1" }, new MyKeyValue { key = "a", value = "2" }, new MyKeyValue { key = "n", value = "x" }];

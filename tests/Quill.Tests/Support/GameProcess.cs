@@ -22,6 +22,12 @@ public static class GameProcess
         var dll = DesktopDll() ?? throw new InvalidOperationException("build the solution first (Quill.Desktop is missing)");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
+        if (!args.Contains("--headless") && !args.Contains("--backend"))
+        {
+            // Each game under test has its own backend on free ports, never one that another run shares.
+            info.ArgumentList.Add("--backend");
+            info.ArgumentList.Add("own");
+        }
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

@@ -153,11 +153,11 @@ public sealed class PointerTests : EngineTestBase
         Click(new(375, 600), sameFrame: true);
         Assert.True(field.isFocused);
 
-        TextInput.SetFrame(['画', 'a', 'b'], false, false, null);
+        TextInput.Type("画ab");
         Host.Step();
-        TextInput.SetFrame([], true, false, null);
+        TextInput.Type("\b");
         Host.Step();
-        TextInput.SetFrame([], false, false, "小猫\ncat");
+        TextInput.SetFrame([], false, "小猫\ncat");
         Host.Step();
         TextInput.Clear();
         Assert.Equal("画a小猫ca", field.text);
@@ -166,6 +166,24 @@ public sealed class PointerTests : EngineTestBase
         Click(new(100, 100), sameFrame: true);
         Assert.False(field.isFocused);
         Assert.Equal("画a小猫ca", ended);
+    }
+
+    [Theory]
+    [InlineData("xxxxxxxxxx", "xxxxxxxxxx")]
+    [InlineData("qwerty", "qwerty")]
+    [InlineData("ab\bc\bd", "ad")]
+    [InlineData("猫\b\bok", "ok")]
+    [InlineData("e\u0301\bx", "x")]
+    public void A_burst_of_typing_in_one_frame_arrives_whole_and_in_order(string typed, string expected)
+    {
+        var fieldBox = Box("field", _canvas, new(375, 600), new(400, 80));
+        var field = fieldBox.GameObject.AddComponent<InputField>();
+        field.characterLimit = 12;
+        Click(new(375, 600), sameFrame: true);
+        TextInput.Type(typed);
+        Host.Step();
+        TextInput.Clear();
+        Assert.Equal(expected, field.text);
     }
 
     [Fact]

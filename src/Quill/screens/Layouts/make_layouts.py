@@ -151,7 +151,8 @@ def create_role():
                 close_x("shutdown", rt((1, 1), None, (-50, -50), (76, 76))),
                 node("event", stretch(), [], [
                     field,
-                    button("xiugai", rt((0.5, 1), None, (0, -450), (260, 84)), "修改", "修改", "Edit", TEAL, 34),
+                    plain("count", rt((0.5, 1), None, (0, -402), (500, 40)), "", 26, MUTED, False, "MiddleRight"),
+                    button("xiugai", rt((0.5, 1), None, (0, -474), (260, 84)), "修改", "修改", "Edit", TEAL, 34),
                     button("shiyong", rt((0.5, 0), None, (0, 100), (420, 110)), "使用", "使用", "Use this name"),
                 ]),
             ]),
@@ -176,6 +177,18 @@ def bottom_button(name, x, sprite, cn, tc, en, active=True):
     ], active)
 
 
+def video_slot():
+    # the promotion clip: the picture opens the promoted game's page, the small cross closes the slot
+    p = "@Integrated/video/"
+    return node("video", rt((1, 1), None, (-30, -172), (210, 218), (1, 1)),
+                [img(WHITE, 26, 5, ray=True), {"type": "VideoAdUIItem", "_ad_rawimage": p + "screen", "_ad_close": p + "close",
+                                                "_ad_download": p + "screen", "_ad_title": p + "title"}], [
+        node("screen", rt((0.5, 1), None, (0, -8), (194, 164), (0.5, 1)), [{"type": "RawImage", "color": WHITE, "raycastTarget": True}, {"type": "Button"}]),
+        plain("title", rt((0, 0), (1, 0), (0, 6), (-16, 40), (0.5, 0)), "", 24, INK, True),
+        node("close", rt((1, 1), None, (14, 14), (48, 48), (1, 1)), [img(CREAM, 24, 2, ray=True), {"type": "Button"}], [icon("x", stretch(12), "UI/Icons/cross", INK)]),
+    ], active=False)
+
+
 def main_menu():
     return view("UI_LogIn", {"type": "LoginView", "score_classic": "@Integrated/Most/common", "score_time": "@Integrated/Most/time",
                               "obj_help": "@Integrated/help", "obj_rank_week": "@Integrated/Most/more", "obj_tishi": "@Integrated/tishi",
@@ -193,12 +206,12 @@ def main_menu():
                 icon("coin", rt((0, 0.5), None, (42, 0), (60, 60)), "UI/Icons/coin"),
                 plain("name", rt((0, 0), (1, 1), (30, 0), (-80, 0)), "0", 38, INK, True),
             ]),
-            node("share", rt((1, 1), None, (-30, -150), (84, 84), (1, 1)), [], [
+            node("share", rt((0, 1), None, (30, -190), (84, 84), (0, 1)), [], [
                 node("fx", stretch(), [img(WHITE, 42, 5, ray=True), {"type": "Button"}], [icon("i", stretch(16), "Icons/share")], active=False),
             ]),
-            node("logo", rt((0, 1), (1, 1), (0, -180), (0, 200), (0.5, 1)), [], [
+            node("logo", rt((0, 1), (1, 1), (-105, -180), (-250, 200), (0.5, 1)), [], [
                 plain("name", rt((0, 1), (1, 1), (0, 0), (0, 130), (0.5, 1)), "Quill", 110, INK, True),
-                label("tagline", rt((0, 0), (1, 0), (0, 10), (0, 60), (0.5, 0)), "画得快，猜得准！", "畫得快，猜得準！", "Draw fast, get guessed first!", 36, MUTED),
+                label("tagline", rt((0, 0), (1, 0), (0, 10), (0, 60), (0.5, 0)), "画得快，猜得准！", "畫得快，猜得準！", "Draw fast, get guessed first!", 34, MUTED),
             ]),
             node("Most", rt((0.5, 1), None, (0, -395), (690, 240), (0.5, 1)), [img(WHITE, 36, 7)], [
                 label("head", rt((0, 1), (1, 1), (30, -16), (-200, 56), (0, 1)), "本周纪录", "本週紀錄", "Records of the week", 32, INK, True, "MiddleLeft"),
@@ -212,18 +225,18 @@ def main_menu():
                 button("jindian", rt((0.5, 1), None, (0, -150), (690, 130), (0.5, 1)), "挑战模式", "挑戰模式", "Challenge Mode", PURPLE, 50, icon_sprite="UI/Icons/crown"),
                 button("solo", rt((0.5, 1), None, (0, -300), (690, 110), (0.5, 1)), "好友对战", "好友對戰", "Play with friends", TEAL, 40, icon_sprite="UI/Icons/user"),
             ]),
-            node("bottom", rt((0, 0), (1, 0), (0, 150), (-40, 170)), [], [
+            node("bottom", rt((0, 0), (1, 0), (0, 164), (-40, 170)), [], [
                 bottom_button("Setting", 0.14, "Icons/gear", "设置", "設定", "Settings"),
                 bottom_button("skin", 0.38, "Icons/bag", "商店", "商店", "Shop"),
                 bottom_button("rank5", 0.62, "Icons/trophy", "排行", "排行", "Ranks"),
                 bottom_button("recommend", 0.86, "Icons/music", "推荐", "推薦", "More"),
                 bottom_button("ranking", 0.5, "Icons/trophy", "排行", "排行", "Ranks", active=False),
             ]),
-            node("help", rt((0, 0), None, (70, 46), (64, 64)), [img(WHITE, 32, 3, ray=True), {"type": "Button"}], [icon("i", stretch(6), "Icons/help")]),
+            node("help", rt((0, 0), None, (64, 42), (64, 64)), [img(WHITE, 32, 3, ray=True), {"type": "Button"}], [icon("i", stretch(6), "Icons/help")]),
             node("tishi", rt((0.5, 0), None, (0, 46), (360, 56)), [img("#FFFFFF00", 28, ray=True), {"type": "Button"}], [
                 label("label", stretch(), "健康游戏忠告", "健康遊戲忠告", "Healthy play notice", 26, MUTED),
             ]),
-            node("video", rt((0.5, 0.5), None, (0, 0), (10, 10)), [], active=False),
+            video_slot(),
         ]),
     ])
 
@@ -231,7 +244,7 @@ def main_menu():
 # ---------------------------------------------------------------- results
 def finish_row(i):
     y = -150 - i * 130
-    medal = [GOLD, "#C9CED8", "#E0A26B"][i]
+    medal = [GOLD, "#C9CED8", "#E0A26B", "#D8D2E6", "#D8D2E6", "#D8D2E6"][i]
     p = "@panel/rows/row%d/" % i
     return node("row%d" % i, rt((0, 1), (1, 1), (0, y), (-40, 116), (0.5, 1)),
                 [img(WHITE, 28, 0, outline=2, outline_color="#F1E6D2"),
@@ -255,7 +268,7 @@ def finish():
                 icon("crown", rt((0, 0.5), None, (70, 0), (78, 78)), "UI/Icons/crown"),
                 plain("mode", rt((0, 0), (1, 1), (0, 0), (-240, -20)), "", 48, INK, True),
             ]),
-            node("rows", stretch(), [], [finish_row(i) for i in range(3)]),
+            node("rows", stretch(), [], [finish_row(i) for i in range(6)]),
             node("coins", rt((0.5, 0), None, (0, 50), (280, 100)), [img(CREAM, 50)], [
                 icon("coin", rt((0, 0.5), None, (70, 0), (70, 70)), "UI/Icons/coin"),
                 plain("value", rt((0, 0), (1, 1), (55, 0), (-130, 0)), "+0", 50, INK, True),
@@ -458,12 +471,13 @@ HELP_EN = ("Each round shows two words: draw either one of them.\n\nAfter every 
 
 
 def help_view():
-    return view("UI_Help", {"type": "HelpView", "objclose": "@card/close"}, [
+    return view("UI_Help", {"type": "HelpView", "objclose": "@card/close", "m_lblVersion": "@card/version"}, [
         backdrop(),
         card("card", rt((0.5, 0.5), None, (0, 0), (690, 1180)), [
             icon("help", rt((0.5, 1), None, (0, -80), (100, 100)), "Icons/help"),
             label("title", rt((0, 1), (1, 1), (0, -145), (-60, 70), (0.5, 1)), "玩法说明", "玩法說明", "How to play", 50, INK, True),
             label("body", rt((0, 0), (1, 1), (0, -30), (-80, -500)), HELP_CN, HELP_TC, HELP_EN, 32, INK, False, "UpperLeft"),
+            label("version", rt((0, 0), (1, 0), (0, 175), (-60, 40)), "版本 {0}", "版本 {0}", "Version {0}", 24, MUTED, False, fmt=True),
             button("close", rt((0.5, 0), None, (0, 80), (360, 110)), "返回", "返回", "Back", ORANGE, 40),
         ]),
     ])
@@ -514,9 +528,45 @@ def simple_card_view(name, comp, title, body, buttons, dim=True, extra=()):
 
 
 def ad_view():
-    return simple_card_view("UI_AD", {"type": "ADView", "_close": "@card/close"}, ("推荐", "推薦", "More fun"),
-                            ("暂时没有推荐内容", "暫時沒有推薦內容", "Nothing to recommend right now"),
-                            [button("close", rt((0.5, 0), None, (0, 80), (320, 100)), "关闭", "關閉", "Close", ORANGE, 38)])
+    # pages about the game's pens and modes; a page with a link shows the button that opens it
+    pics = ["UI/Pens/rainbow", "UI/Icons/crown", "UI/Pens/neon", "UI/Icons/clock"]
+    comp = {"type": "ADView", "Left": "@card/left", "Right": "@card/right", "objPic": "@card/page/pic", "objClose": "@card/close",
+            "objClose1": "@card/x", "objGo": "@card/go", "_caption": "@card/caption",
+            "lstSpriteGoogle": pics, "lstGoogle": ["", "", "", ""], "lstGooglePlaySprite": pics, "_lst_googleplay_url": ["", "", "", ""]}
+    return view("UI_AD", comp, [backdrop(dim=True), card("card", rt((0.5, 0.5), None, (0, 0), (640, 900)), [
+        label("title", rt((0, 1), (1, 1), (0, -60), (-60, 70), (0.5, 1)), "推荐", "推薦", "More fun", 46, INK, True),
+        node("page", rt((0.5, 1), None, (0, -150), (420, 420), (0.5, 1)), [img(CREAM, 36)], [
+            node("pic", stretch(40), [img(WHITE, sprite="UI/Pens/rainbow")])]),
+        plain("caption", rt((0, 1), (1, 1), (0, -600), (-80, 120), (0.5, 1)), "", 32, MUTED),
+        button("left", rt((0, 1), None, (40, -320), (80, 80), (0, 0.5)), "<", "<", "<", TEAL, 40, shadow=0),
+        button("right", rt((1, 1), None, (-40, -320), (80, 80), (1, 0.5)), ">", ">", ">", TEAL, 40, shadow=0),
+        button("go", rt((0.5, 0), None, (0, 200), (360, 100)), "去看看", "去看看", "Have a look", GOLD, 36, INK, active=False),
+        button("close", rt((0.5, 0), None, (0, 70), (320, 100)), "关闭", "關閉", "Close", ORANGE, 38),
+        close_x("x", rt((1, 1), None, (-50, -50), (76, 76))),
+    ])])
+
+
+def house_ad():
+    p = "@card/"
+    comp = {"type": "HouseAdView", "_title": p + "title", "_text": p + "text", "_countdown": p + "countdown/n", "_progress": p + "bar/fill",
+            "_video": p + "media/video", "_picture": p + "media/pic", "_close": p + "close", "_close_label": p + "close/label", "_hint": p + "hint"}
+    return {"name": "UI_HouseAd", "components": [rt((0, 0), (1, 1), (0, 0), (0, 0)), comp], "children": [
+        node("dim", stretch(), [img("#2D2A4AF0", ray=True)]),
+        card("card", rt((0.5, 0.5), None, (0, 0), (660, 1040)), [
+            node("badge", rt((0, 1), None, (36, -36), (110, 48), (0, 1)), [img(GOLD, 24)], [label("label", stretch(), "广告", "廣告", "Ad", 26, INK, True)]),
+            node("countdown", rt((1, 1), None, (-36, -30), (84, 84), (1, 1)), [img(ORANGE, circle=True)], [plain("n", stretch(), "", 40, WHITE, True)]),
+            plain("title", rt((0, 1), (1, 1), (0, -130), (-80, 70), (0.5, 1)), "", 44, INK, True),
+            node("media", rt((0.5, 1), None, (0, -220), (460, 460), (0.5, 1)), [img(CREAM, 30)], [
+                node("pic", stretch(70), [img(WHITE, sprite="UI/Pens/rainbow")]),
+                node("video", stretch(10), [{"type": "RawImage", "color": WHITE, "raycastTarget": False}], active=False),
+            ]),
+            plain("text", rt((0, 1), (1, 1), (0, -700), (-100, 110), (0.5, 1)), "", 30, MUTED),
+            node("bar", rt((0.5, 0), None, (0, 225), (520, 20)), [img("#EADFCB", 10)], [
+                node("fill", stretch(), [img(ORANGE, 10, imageType="Filled", fillAmount=0.0)])]),
+            plain("hint", rt((0, 0), (1, 0), (0, 160), (-80, 44), (0.5, 0)), "", 28, MUTED),
+            button("close", rt((0.5, 0), None, (0, 80), (440, 100)), None, None, None, TEAL, children=[plain("label", stretch(8), "", 36, WHITE, True)], active=False),
+        ]),
+    ]}
 
 
 def get_revenge():
@@ -677,7 +727,7 @@ def room():
         backdrop(),
         node("top", rt((0, 1), (1, 1), (0, -30), (-60, 110), (0.5, 1)), [], [
             close_x("close", rt((0, 0.5), None, (45, 0), (90, 90))),
-            label("title", rt((0, 0), (1, 1), (40, 0), (-300, 0)), "好友房间", "好友房間", "Friends' room", 50, INK, True),
+            label("title", rt((0, 0), (1, 1), (-70, 0), (-360, 0)), "好友房间", "好友房間", "Friends' room", 50, INK, True),
             node("number", rt((1, 0.5), None, (-120, 0), (240, 96)), [img(WHITE, 30, 5)], [
                 label("label", rt((0, 1), (1, 1), (0, -6), (0, 30), (0.5, 1)), "房间号", "房間號", "Room", 22, MUTED, True),
                 plain("value", rt((0, 0), (1, 0), (0, 6), (-16, 60), (0.5, 0)), "", 44, ORANGE, True)]),
@@ -695,6 +745,6 @@ def room():
 
 
 if __name__ == "__main__":
-    for make in (notice, create_role, main_menu, finish, revenge, share_map, skin, buy, settings, help_view, ranking, ad_view, get_revenge, schedule, alert,
+    for make in (notice, create_role, main_menu, finish, revenge, share_map, skin, buy, settings, help_view, ranking, ad_view, house_ad, get_revenge, schedule, alert,
                  create_room, search_room, room, pause, goal_prompt, draw_test):
         write(make())

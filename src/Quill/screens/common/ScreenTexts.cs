@@ -11,5 +11,14 @@ public static class ScreenTexts
     public static readonly MultiLanguageInfo picture_not_made = new("此版本无法生成分享图片", "此版本無法生成分享圖片", "This version cannot make the share picture");
     public static readonly MultiLanguageInfo alert_ok = new("确定", "確定", "OK");
     public static readonly MultiLanguageInfo alert_close = new("关闭", "關閉", "Close");
+    public static readonly MultiLanguageInfo level_mode = new("关卡模式", "關卡模式", "Level Mode");
+    public static readonly MultiLanguageInfo draw_this = new("画出这个", "畫出這個", "Draw this");
+    public static readonly MultiLanguageInfo quit_question = new("要退出游戏吗？", "要退出遊戲嗎？", "Quit the game?");
+    public static readonly MultiLanguageInfo quit_yes = new("退出", "退出", "Quit");
+    public static readonly MultiLanguageInfo quit_no = new("继续玩", "繼續玩", "Keep playing");
+    public static readonly MultiLanguageInfo name_required = new("请输入名字", "請輸入名字", "Please enter a name");
+    public static readonly MultiLanguageInfo name_count = new("{0}/{1}", "{0}/{1}", "{0}/{1}");
+    public static readonly MultiLanguageInfo name_full = new("{0}/{1} 已达上限", "{0}/{1} 已達上限", "{0}/{1} (limit reached)");
+    public static readonly MultiLanguageInfo url_not_opened = new("无法打开网页，请在浏览器中访问：{0}", "無法打開網頁，請在瀏覽器中訪問：{0}", "The web page could not be opened. Visit it in your browser: {0}");
     public static readonly MultiLanguageInfo no_promotion = new("暂时没有推荐内容", "暫時沒有推薦內容", "Nothing to recommend right now");
 }

@@ -150,6 +150,7 @@ public sealed class EventSystem : UIBehaviour
             }
         }
         _last_world = world;
+        KeyboardFocus.Process();
     }
 
     private static InputField? FindField(SceneObject? hit)

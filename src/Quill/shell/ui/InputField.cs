@@ -4,7 +4,7 @@ namespace Quill.Shell.UI;
 
 /// <summary>
 /// A one-line text field: typing, backspace and paste go to it while it has the focus (a click on it gives it the
-/// focus, a click elsewhere takes it away); Enter ends the editing.
+/// focus, a click elsewhere takes it away); Enter ends the editing (see <see cref="KeyboardFocus"/>).
 /// </summary>
 public sealed class InputField : UIBehaviour
 {
@@ -66,25 +66,20 @@ public sealed class InputField : UIBehaviour
             return;
         }
         var changed = false;
-        if (TextInput.Backspace && _text.Length > 0)
-        {
-            var cut = _text.Length - 1;
-            if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1]))
-            {
-                cut--;
-            }
-            _text = _text[..cut];
-            changed = true;
-        }
-        var typed = TextInput.Characters;
-        if (typed.Count > 0 || TextInput.Pasted != null)
+        var edits = TextInput.Edits;
+        if (edits.Count > 0 || TextInput.Pasted != null)
         {
             _edit.Clear().Append(_text);
-            for (var i = 0; i < typed.Count; i++)
+            for (var i = 0; i < edits.Count; i++)
             {
-                if (typed[i] >= ' ' && typed[i] <= 0x10FFFF && !(typed[i] >= 0xD800 && typed[i] <= 0xDFFF))
+                var c = edits[i].Codepoint;
+                if (edits[i].IsBackspace)
                 {
-                    _edit.Append(char.ConvertFromUtf32(typed[i]));
+                    RemoveLastElement(_edit);
+                }
+                else if (c >= ' ' && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF) && c != 0x7F)
+                {
+                    _edit.Append(char.ConvertFromUtf32(c));
                 }
             }
             if (TextInput.Pasted != null)
@@ -109,13 +104,24 @@ public sealed class InputField : UIBehaviour
             Refresh();
             onValueChanged?.Invoke(_text);
         }
-        if (TextInput.Enter)
-        {
-            DeactivateInputField();
-        }
     }
 
     protected override void OnDisable() => DeactivateInputField();
+
+    /// <summary>Removes the last character as the reader sees it (a surrogate pair or a combined sequence as one).</summary>
+    private static void RemoveLastElement(System.Text.StringBuilder text)
+    {
+        if (text.Length == 0)
+        {
+            return;
+        }
+        var s = text.ToString();
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(s);
+        text.Length = starts[^1];
+    }
+
+    /// <summary>How many characters (as the reader counts them) the text holds.</summary>
+    public int Length => new System.Globalization.StringInfo(_text).LengthInTextElements;
 
     private string Limit(string value)
     {
