@@ -236,12 +236,13 @@ def finish_row(i):
     p = "@panel/rows/row%d/" % i
     return node("row%d" % i, rt((0, 1), (1, 1), (0, y), (-40, 116), (0.5, 1)),
                 [img(WHITE, 28, 0, outline=2, outline_color="#F1E6D2"),
-                 {"type": "FinishItem", "Index": i, "_name": p + "name", "_lev": p + "lev", "_title": p + "title", "_count": p + "count", "_bg": "@panel/rows/row%d" % i, "_obj_view": p + "view"}], [
+                 {"type": "FinishItem", "Index": i, "_name": p + "name", "_lev": p + "lev", "_title": p + "title", "_count": p + "count", "_state": p + "state", "_bg": "@panel/rows/row%d" % i, "_obj_view": p + "view"}], [
         node("medal", rt((0, 0.5), None, (58, 0), (72, 72)), [img(medal, circle=True)], [plain("n", stretch(), str(i + 1), 38, WHITE, True)]),
         plain("name", rt((0, 1), (1, 1), (112, -10), (-360, 50), (0, 1)), "", 34, INK, True, "MiddleLeft"),
         plain("lev", rt((0, 0), (0, 0), (112, 12), (90, 40), (0, 0)), "", 26, ORANGE, True, "MiddleLeft"),
         plain("title", rt((0, 0), (1, 0), (200, 12), (-440, 40), (0, 0)), "", 26, MUTED, False, "MiddleLeft"),
         plain("count", rt((1, 0.5), None, (-190, 0), (130, 70)), "", 44, INK, True),
+        plain("state", rt((1, 0), None, (-190, 4), (150, 30), (0.5, 0)), "", 20, MUTED, False),
         button("view", rt((1, 0.5), None, (-70, 0), (96, 72)), "看画", "看畫", "View", TEAL, 26, radius=24, shadow=0),
     ])
 
@@ -284,9 +285,11 @@ def revenge():
             label("remain", rt((0, 1), (1, 1), (0, -340), (-60, 50), (0.5, 1)), "免费复活剩余{0}次", "免費復活剩餘{0}次", "{0} free revives left", 30, MUTED, fmt=True),
             button("ad", rt((0.5, 0), None, (0, 330), (480, 110)), "看视频复活", "看視頻復活", "Watch an ad to revive", GOLD, 36, INK),
             button("gold", rt((0.5, 0), None, (0, 200), (480, 110)), None, None, None, ORANGE, children=[
-                label("label", rt((0, 0), (1, 1), (-60, 0), (-150, 0)), "金币复活", "金幣復活", "Revive for", 36, WHITE, True),
-                icon("coin", rt((1, 0.5), None, (-120, 0), (56, 56)), "UI/Icons/coin"),
-                plain("price", rt((1, 0.5), None, (-56, 0), (70, 60)), "5", 40, WHITE, True),
+                label("label", rt((0, 0), (1, 1), (-70, 0), (-190, 0)), "金币复活", "金幣復活", "Revive for", 36, WHITE, True),
+                # the price sits on a light pill so that its green or red reads on the orange button
+                node("pill", rt((1, 0.5), None, (-90, 0), (156, 76)), [img(WHITE, 38)]),
+                icon("coin", rt((1, 0.5), None, (-132, 0), (52, 52)), "UI/Icons/coin"),
+                plain("price", rt((1, 0.5), None, (-62, 0), (70, 60)), "5", 40, WHITE, True),
             ]),
             button("close", rt((0.5, 0), None, (0, 80), (300, 84)), "放弃", "放棄", "Give up", "#C9C5DA", 32),
         ]),
