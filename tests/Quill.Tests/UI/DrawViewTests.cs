@@ -88,9 +88,10 @@ public sealed class DrawViewTests : RoundWorld
     }
 
     [Fact]
-    public void With_no_skips_left_pressing_skip_only_plays_the_refusal_sound()
+    public void With_no_skips_and_no_coins_left_pressing_skip_plays_the_refusal_sound()
     {
         _profile.SetInt(UserAttrib.SkipCount, 0);
+        _profile.CostInt(UserAttrib.Gold, _profile.GetInt(UserAttrib.Gold));
         var skips = 0;
         LogicEvent.Listen(DrawView.SkipEvent, (_, _) => skips++);
         _view.OnClickSkip();
