@@ -219,7 +219,8 @@ public sealed class DrawView : BaseView
             return;
         }
         var name = ClassList.GetString(cls);
-        SetText(_txt_class, name + "?");
+        // Chinese punctuation is full-width
+        SetText(_txt_class, name + (Localisation.LanguageCode.Current is Localisation.LanguageCode.SimplifiedChinese or Localisation.LanguageCode.TraditionalChinese ? "？" : "?"));
         var right = name == _txt_category1?.text || name == _txt_category2?.text;
         if (_animator_guess != null)
         {

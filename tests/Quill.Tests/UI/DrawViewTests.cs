@@ -126,6 +126,10 @@ public sealed class DrawViewTests : RoundWorld
 
         _view.OnDrawResult(2);
         Assert.Equal(other + "?", _view._txt_class.text);
+        _profile.SetInt(CommonUserAttrib.Language, Quill.Localisation.LanguageCode.TraditionalChinese);
+        _view.OnDrawResult(2);
+        Assert.EndsWith("？", _view._txt_class.text);
+        _profile.SetInt(CommonUserAttrib.Language, Quill.Localisation.LanguageCode.English);
         Assert.Equal("UI_Main_Answer_error", _view._animator_guess.CurrentClip);
         Assert.Equal([ClassList.GetNameFolder() + "/" + other], _audio.Played);
     }
