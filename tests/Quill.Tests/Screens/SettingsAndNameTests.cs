@@ -54,6 +54,31 @@ public sealed class SettingsAndNameTests : ScreenWorld
     }
 
     [Fact]
+    public void APrivacyPageThatCannotBeOpenedIsToldWithItsAddress()
+    {
+        UseLanguage(LanguageCode.English);
+        var opened = new List<string>();
+        Quill.Engine.Platform.Application.UrlOpener = url =>
+        {
+            opened.Add(url);
+            return false;
+        };
+        try
+        {
+            var settings = Open<SettingView>(SettingView.Info);
+            Click(settings, "card/privacy/Button");
+            Assert.Equal([SettingItem.PrivacyUrl], opened);
+            Assert.True(Alert.IsShowing);
+            Assert.Contains(SettingItem.PrivacyUrl, Alert.ShownText);
+            Assert.StartsWith("The web page could not be opened", Alert.ShownText);
+        }
+        finally
+        {
+            Quill.Engine.Platform.Application.UrlOpener = null;
+        }
+    }
+
+    [Fact]
     public void CreatingTheProfileGrantsTheStartAndOpensTheMenu()
     {
         UseLanguage(LanguageCode.English);

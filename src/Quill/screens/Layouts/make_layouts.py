@@ -108,8 +108,8 @@ def view(name, view_comp, children):
 
 
 def close_x(name, rect):
-    return node(name, rect, [img(CREAM, rect["sizeDelta"][1] / 2, ray=True), {"type": "Button"}],
-                [icon("x", stretch(18), "UI/Icons/cross", INK)])
+    return node(name, rect, [img(WHITE, rect["sizeDelta"][1] / 2, 4, ray=True, outline=2, outline_color="#EADFCB"), {"type": "Button"}],
+                [icon("x", stretch(16), "Icons/close")])
 
 
 def write(tree):
@@ -357,7 +357,7 @@ def buy_item(name, y, action, cn, tc, en, dcn, dtc, den, sprite, add_gold=0, con
     if conditions:
         comps.append({"type": "ItemCondition", "m_lstCondition": conditions})
     return node(name, rt((0, 1), (1, 1), (0, y), (-20, 150), (0.5, 1)), comps, [
-        node("icon", rt((0, 0.5), None, (75, 0), (96, 96)), [img(CREAM, circle=True)], [icon("i", stretch(16), sprite, GOLD if sprite.endswith("star") else WHITE)]),
+        node("icon", rt((0, 0.5), None, (75, 0), (96, 96)), [img(CREAM, circle=True)], [icon("i", stretch(16), sprite)]),
         label("title", rt((0, 1), (1, 1), (140, -18), (-360, 50), (0, 1)), cn, tc, en, 32, INK, True, "MiddleLeft"),
         label("desc", rt((0, 0), (1, 0), (140, 18), (-360, 60), (0, 0)), dcn, dtc, den, 24, MUTED, False, "UpperLeft"),
         node("Button", rt((1, 0.5), None, (-110, 0), (190, 80)), [img(GOLD, 40, 0, ray=True), {"type": "Button"}], [
@@ -389,8 +389,8 @@ def skin():
                 plain("value", rt((1, 0.5), None, (-30, 0), (200, 60), (1, 0.5)), "0/0", 32, INK, True, "MiddleRight")]),
             node("list", stretch(), [], [
                 buy_item("film", -90, 0, "看视频得金币", "看視頻得金幣", "Coins for an ad", "看完一段视频，获得3~5金币", "看完一段視頻，獲得3~5金幣", "Watch a video ad to get 3 to 5 coins", film),
-                buy_item("skip", -260, 5, "看视频得跳过", "看視頻得跳過", "A skip for an ad", "看完一段视频，获得1个跳过道具", "看完一段視頻，獲得1個跳過道具", "Watch a video ad to get one skip", "UI/Icons/skip", add_gold=1),
-                buy_item("rate", -430, 6, "提高新词概率", "提高新詞概率", "More new words", "看视频，解锁新词概率+3%", "看視頻，解鎖新詞概率+3%", "Watch an ad: +3% chance of a new word", "UI/Icons/star",
+                buy_item("skip", -260, 5, "看视频得跳过", "看視頻得跳過", "A skip for an ad", "看完一段视频，获得1个跳过道具", "看完一段視頻，獲得1個跳過道具", "Watch a video ad to get one skip", "Icons/skip", add_gold=1),
+                buy_item("rate", -430, 6, "提高新词概率", "提高新詞概率", "More new words", "看视频，解锁新词概率+3%", "看視頻，解鎖新詞概率+3%", "Watch an ad: +3% chance of a new word", "Icons/new_words",
                          extra=[plain("rate", rt((1, 1), None, (-110, -14), (190, 40), (0.5, 1)), "30%", 26, ORANGE, True)]),
                 buy_item("comment", -600, 2, "给游戏评分", "給遊戲評分", "Rate the game", "评分后获得一支随机画笔", "評分後獲得一支隨機畫筆", "Rate the game and get a random pen", "UI/Icons/crown", conditions=[0, 1]),
                 buy_item("share", -770, 1, "分享游戏", "分享遊戲", "Share the game", "分享成功获得2金币", "分享成功獲得2金幣", "Share the game to get 2 coins", "Icons/share", conditions=[3]),
