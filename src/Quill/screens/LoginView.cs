@@ -141,6 +141,12 @@ public sealed class LoginView : BaseView
         video?.SetActive(false);
     }
 
+    public override void OnLanguageChanged()
+    {
+        UpdateName();
+        UpdateMost();
+    }
+
     private static bool HasShareUrl => Config.Instance?.HasConfig("shared_url") == true;
 
     private static void PlayMenuMusic()

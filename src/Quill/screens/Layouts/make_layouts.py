@@ -421,13 +421,18 @@ def buy():
 
 
 # ---------------------------------------------------------------- settings and help
+def language_choice(name, x, code, title):
+    return node(name, rt((x, 0), None, (0, 52), (170, 72)), [img(WHITE, 36, 0, ray=True), {"type": "Button"}, {"type": "LanguageChoice", "code": code}], [
+        plain("label", stretch(6), title, 28, INK, True)])
+
+
 def settings():
     def row(name, y, cn, tc, en, comps, right):
         return node(name, rt((0, 1), (1, 1), (0, y), (-60, 110), (0.5, 1)), [img(CREAM, 30)] + comps, [
             label("label", rt((0, 0), (1, 1), (30, 0), (-260, 0), (0, 0.5)), cn, tc, en, 34, INK, True, "MiddleLeft")] + right)
     return view("UI_Settings", {"type": "SettingView", "m_btnClose": "@card/close"}, [
         backdrop(dim=True),
-        card("card", rt((0.5, 0.5), None, (0, 0), (640, 800)), [
+        card("card", rt((0.5, 0.5), None, (0, 0), (640, 960)), [
             icon("gear", rt((0.5, 1), None, (0, -80), (90, 90)), "Icons/gear"),
             label("title", rt((0, 1), (1, 1), (0, -140), (-60, 70), (0.5, 1)), "设置", "設定", "Settings", 48, INK, True),
             row("sound", -240, "音效", "音效", "Sound effects", [{"type": "SettingItem", "itemType": 0, "OnSprite": "Icons/sound_on", "OffSprite": "Icons/sound_off", "ImgIcon": "@card/sound/Button/icon"}], [
@@ -442,7 +447,14 @@ def settings():
                 button("Button", rt((1, 0.5), None, (-90, 0), (150, 76)), "查看", "查看", "Open", TEAL, 30, shadow=0)]),
             row("removead", -500, "去除广告", "去除廣告", "Remove ads", [{"type": "SettingItem", "itemType": 2}], [
                 button("Button", rt((1, 0.5), None, (-90, 0), (150, 76)), "购买", "購買", "Buy", TEAL, 30, shadow=0)]),
-            button("close", rt((0.5, 0), None, (0, 70), (320, 100)), "关闭", "關閉", "Close", ORANGE, 38),
+            node("language", rt((0, 1), (1, 1), (0, -630), (-60, 170), (0.5, 1)), [img(CREAM, 30)], [
+                label("label", rt((0, 1), (1, 1), (30, -10), (-60, 60), (0, 1)), "语言", "語言", "Language", 34, INK, True, "MiddleLeft"),
+                # each language is named in itself
+                language_choice("zh_hans", 1 / 6, 40, "简体中文"),
+                language_choice("zh_hant", 3 / 6, 41, "繁體中文"),
+                language_choice("en", 5 / 6, 10, "English"),
+            ]),
+            button("close", rt((0.5, 0), None, (0, 60), (320, 100)), "关闭", "關閉", "Close", ORANGE, 38),
         ]),
     ])
 
