@@ -2,28 +2,36 @@
 # Writes Quill's release archives into dist/: the game, self-contained (the .NET runtime inside), for each platform
 # whose native window library the Raylib-cs package ships (linux-x64, win-x64, osx-x64, osx-arm64), each with the
 # game's data built from the sketch data, the licences and credits of every outside part and a how-to-start text.
+# And the server, self-contained for linux-x64, with example settings (embedded store; PostgreSQL and Redis) and
+# its systemd unit (its container file is packaging/server/Dockerfile, built from the repository).
 # Beside each archive: <archive>.files.txt (every file with its size and SHA-256) and SHA256SUMS for all archives.
 # Archives are reproducible: the same commit gives the same files, the same order, the commit's time on every file.
 #
-# Usage: scripts/publish.sh [--rid RID]... [--out DIR]
-#   --rid RID   only this platform (repeatable); default: all four
-#   --out DIR   where the archives go (default: dist)
+# Usage: scripts/publish.sh [--rid RID]... [--no-game] [--no-server] [--out DIR]
+#   --rid RID     the game for this platform only (repeatable); default: all four
+#   --no-game     no game archives;  --no-server  no server archive
+#   --out DIR     where the archives go (default: dist)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
 
 rids=()
 out=dist
+server=1
+game=1
 while [ $# -gt 0 ]; do
     case "$1" in
         --rid) rids+=("$2"); shift 2 ;;
         --out) out=$2; shift 2 ;;
-        -h | --help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        --no-server) server=0; shift ;;
+        --no-game) game=0; shift ;;
+        -h | --help) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "publish.sh: unknown option $1" >&2; exit 64 ;;
     esac
 done
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-x64 osx-arm64)
-for rid in "${rids[@]}"; do
+[ "$game" = 1 ] || rids=()
+for rid in "${rids[@]+"${rids[@]}"}"; do
     case "$rid" in
         linux-x64 | win-x64 | osx-x64 | osx-arm64) ;;
         *) echo "publish.sh: no release for $rid (the window library ships linux-x64, win-x64, osx-x64, osx-arm64)" >&2; exit 64 ;;
@@ -51,8 +59,10 @@ out=$(cd "$out" && pwd)
 # The game's data (robots' sketches, classifier) is built once from the sketch data and goes into every archive. It is
 # the data folder of the Release build (the tool does nothing when that is up to date with the sketch data).
 data="$root/src/Quill.Desktop/bin/Release/net10.0/data"
-dotnet build tools/Quill.Data/Quill.Data.csproj -c Release --nologo -clp:"ErrorsOnly;NoSummary" -v:quiet
-dotnet tools/Quill.Data/bin/Release/net10.0/Quill.Data.dll build --quiet --out "$data"
+if [ ${#rids[@]} -gt 0 ]; then
+    dotnet build tools/Quill.Data/Quill.Data.csproj -c Release --nologo -clp:"ErrorsOnly;NoSummary" -v:quiet
+    dotnet tools/Quill.Data/bin/Release/net10.0/Quill.Data.dll build --quiet --out "$data"
+fi
 
 # licences/<id>-<version>/: the licence files a package ships, else ours in packaging/licences/<id>.txt; a package
 # with neither stops the release, so no outside part goes out without its licence. Prints the credits lines.
@@ -69,14 +79,26 @@ collect_licences() {
             licence=$(grep -oE '<license type="expression">[^<]+' "$nuspec" | sed 's/.*>//' || true)
             mkdir -p "$dest/$id-$ver"
             found=0
-            for f in LICENSE LICENSE.TXT LICENSE.txt LICENSE.md THIRD-PARTY-NOTICES.TXT THIRD-PARTY-NOTICES.txt; do
+            for f in LICENSE LICENSE.TXT LICENSE.txt LICENSE.md; do
                 if [ -f "$folder/$f" ]; then
                     cp "$folder/$f" "$dest/$id-$ver/"
                     found=1
                 fi
             done
+            for f in THIRD-PARTY-NOTICES.TXT THIRD-PARTY-NOTICES.txt; do
+                if [ -f "$folder/$f" ]; then
+                    cp "$folder/$f" "$dest/$id-$ver/"
+                fi
+            done
             if [ -f "packaging/licences/$id.txt" ]; then
                 cp "packaging/licences/$id.txt" "$dest/$id-$ver/LICENSE.txt"
+                found=1
+            elif [ $found = 0 ] && [ -n "$licence" ] && [ -f "packaging/licences/spdx/$licence.txt" ]; then
+                {
+                    printf '%s %s\n%s\nLicensed under %s:\n\n' "$id" "$ver" \
+                        "$(grep -oE '<copyright>[^<]+' "$nuspec" | sed 's/<copyright>//' || echo "by $(grep -oE '<authors>[^<]+' "$nuspec" | sed 's/<authors>//')")" "$licence"
+                    cat "packaging/licences/spdx/$licence.txt"
+                } > "$dest/$id-$ver/LICENSE.txt"
                 found=1
             fi
             [ $found = 1 ] || { echo "publish.sh: no licence text for package $id $ver (add packaging/licences/$id.txt)" >&2; exit 1; }
@@ -99,19 +121,27 @@ publish_game() {
     (cd "$data" && find . -type f ! -name .build.lock -print0 | xargs -0 cp --parents -t "$dest/data")
 }
 
-# The shared top of every archive: how-to-start, credits, licences.
+# The top of every archive: how-to-start text, credits and licences of the packages in <deps>, build information.
 add_papers() {
+    local rid=$1 top=$2 readme=$3 credits_template=$4 deps=$5
+    shift 5
+    fill "$readme" "$@" > "$top/README.txt"
+    mkdir -p "$top/licences"
+    local credits
+    credits=$(collect_licences "$deps" "$top/licences")
+    fill "$credits_template" | awk -v packages="$credits" '$0 == "@PACKAGES@" { print packages; next } { print }' > "$top/CREDITS.txt"
+    printf 'Quill %s\ncommit %s%s\nplatform %s\n' "$version" "$commit" "$tree_note" "$rid" > "$top/BUILD-INFO.txt"
+}
+
+# The game's papers: besides the packages', the licences of its data and fonts.
+add_game_papers() {
     local rid=$1 top=$2 program=$3 readme=$4
     shift 4
-    fill "packaging/game/$readme" "$@" > "$top/README.txt"
+    add_papers "$rid" "$top" "packaging/game/$readme" packaging/CREDITS.txt "$program/Quill.Desktop.deps.json" "$@"
     mkdir -p "$top/licences/fonts"
     cp "$program/assets/Credits/Data.txt" "$top/licences/drawings.txt"
     cp "$program/data/Classifier/LICENSE" "$top/licences/sketch-network-MIT.txt"
     cp "$program"/assets/Fonts/*.txt "$top/licences/fonts/"
-    local credits
-    credits=$(collect_licences "$program/Quill.Desktop.deps.json" "$top/licences")
-    fill packaging/CREDITS.txt | awk -v packages="$credits" '$0 == "@PACKAGES@" { print packages; next } { print }' > "$top/CREDITS.txt"
-    printf 'Quill %s\ncommit %s%s\nplatform %s\n' "$version" "$commit" "$tree_note" "$rid" > "$top/BUILD-INFO.txt"
 }
 
 # Same modes and times on every file: executables 755, the rest 644.
@@ -147,7 +177,7 @@ zip_folder() {
 }
 
 made=()
-for rid in "${rids[@]}"; do
+for rid in "${rids[@]+"${rids[@]}"}"; do
     name="quill-$version-$rid"
     stage="$work/$rid"
     top="$stage/$name"
@@ -163,7 +193,7 @@ for rid in "${rids[@]}"; do
                 mkdir -p "$top/icons/hicolor/${s}x${s}/apps"
                 cp "packaging/icon/png/quill-$s.png" "$top/icons/hicolor/${s}x${s}/apps/quill.png"
             done
-            add_papers "$rid" "$top" "$program" README-linux.txt
+            add_game_papers "$rid" "$top" "$program" README-linux.txt
             normalise "$top" "$top/quill" "$top/install-desktop-entry.sh" "$program/quill" "$program/createdump"
             archive="$name.tar.gz"
             tar_gz "$stage" "$name" "$archive"
@@ -172,7 +202,7 @@ for rid in "${rids[@]}"; do
             program="$top"
             publish_game "$rid" "$program"
             mv "$program/Quill.Desktop.exe" "$program/Quill.exe"
-            add_papers "$rid" "$top" "$program" README-windows.txt
+            add_game_papers "$rid" "$top" "$program" README-windows.txt
             normalise "$top"
             archive="$name.zip"
             zip_folder "$stage" "$name" "$archive"
@@ -187,7 +217,7 @@ for rid in "${rids[@]}"; do
             mkdir -p "$app/Resources"
             cp packaging/icon/quill.icns "$app/Resources/quill.icns"
             fill packaging/game/Info.plist > "$app/Info.plist"
-            add_papers "$rid" "$top" "$program" README-macos.txt "$arch" "$long"
+            add_game_papers "$rid" "$top" "$program" README-macos.txt "$arch" "$long"
             normalise "$top" "$program/quill" "$program/createdump"
             archive="$name.tar.gz"
             tar_gz "$stage" "$name" "$archive"
@@ -197,6 +227,27 @@ for rid in "${rids[@]}"; do
     made+=("$archive")
     echo "publish.sh: $out/$archive ($(du -m "$out/$archive" | cut -f1) MB, $(wc -l < "$out/$archive.files.txt") files)"
 done
+
+# The server: self-contained for linux-x64, with example settings, the systemd unit and the papers.
+if [ "$server" = 1 ]; then
+    name="quill-server-$version-linux-x64"
+    stage="$work/server"
+    top="$stage/$name"
+    mkdir -p "$top/systemd"
+    echo "publish.sh: $name"
+    dotnet publish src/Quill.Server/Quill.Server.csproj -c Release -r linux-x64 --self-contained \
+        -p:PublishReadyToRun=true -o "$top/bin" --nologo -clp:"ErrorsOnly;NoSummary" -v:quiet
+    mv "$top/bin/Quill.Server" "$top/bin/quill-server"
+    cp -r packaging/server/examples "$top/examples"
+    cp packaging/server/quill-server.service "$top/systemd/"
+    add_papers linux-x64 "$top" packaging/server/README.txt packaging/server/CREDITS.txt "$top/bin/Quill.Server.deps.json"
+    normalise "$top" "$top/bin/quill-server" "$top/bin/createdump"
+    archive="$name.tar.gz"
+    tar_gz "$stage" "$name" "$archive"
+    list_files "$stage" "$name" "$archive"
+    made+=("$archive")
+    echo "publish.sh: $out/$archive ($(du -m "$out/$archive" | cut -f1) MB, $(wc -l < "$out/$archive.files.txt") files)"
+fi
 
 (cd "$out" && sha256sum "${made[@]}" > SHA256SUMS)
 echo "publish.sh: archives of Quill $version (commit ${commit:0:12}$tree_note) in $out"

@@ -31,6 +31,10 @@ await using (var server = await BackendServer.StartAsync(new BackendOptions
     {
         await Bench.Relay(server, seconds);
     }
+    if (what is "relay-logic" or "all")
+    {
+        Bench.RelayLogic();
+    }
     if (what is "memory" or "all")
     {
         await Bench.Memory(server);
@@ -151,9 +155,9 @@ internal static class Bench
         // Throughput: each sender datagram is forwarded to five devices; senders keep a steady rate so the relay's
         // socket never overflows (a lost input would hold back that battle's later packages).
         var nextIndex = new int[Battles];
-        foreach (var rate in new[] { 20_000, 40_000, 60_000 })
+        foreach (var rate in new[] { 20_000, 30_000, 40_000, 50_000 })
         {
-            var outBefore = counters.DatagramsOutTotal;
+            var outBefore = counters.DatagramsForwardedTotal;
             var watch = Stopwatch.StartNew();
             var sent = 0L;
             var budget = TimeSpan.FromSeconds(seconds);
@@ -180,7 +184,7 @@ internal static class Bench
             }
             var elapsed = watch.Elapsed.TotalSeconds;
             await Task.Delay(300);
-            var forwarded = counters.DatagramsOutTotal - outBefore - sent; // less the answers to the senders
+            var forwarded = counters.DatagramsForwardedTotal - outBefore;
             Console.WriteLine($"relay at {rate} inputs/s: {sent / elapsed:F0} datagrams in/s, {forwarded / elapsed:F0} forwarded/s (6-player battles, one relay thread)");
             foreach (var r in receivers)
             {
@@ -202,6 +206,43 @@ internal static class Bench
         var direct = Trip(reader, i => a.SendTo(Datagram(latencyForward, 1, (short)i, Stopwatch.GetTimestamp()), reader.LocalEndPoint!));
         Console.WriteLine($"trip through the relay: {Percentiles(viaRelay)}; direct on loopback: {Percentiles(direct)}");
         Console.WriteLine($"relay dropped {counters.DatagramsDroppedTotal} datagrams in all");
+    }
+
+    private sealed class NullSink : Quill.Server.Relay.IDatagramSink
+    {
+        public long Forwarded;
+
+        public void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded) => Forwarded += forwarded ? 1 : 0;
+    }
+
+    /// <summary>The relay's own work per datagram, without the socket: parse, check, number, assemble five forwards.</summary>
+    public static void RelayLogic()
+    {
+        var users = ImmutableArray.Create(1, 2, 3, 4, 5, 6);
+        var sink = new NullSink();
+        var parser = new Quill.Server.Relay.Datagram();
+        var addresses = users.Select(u => new IPEndPoint(IPAddress.Loopback, 40000 + u).Serialize()).ToArray();
+        var total = 0L;
+        var watch = Stopwatch.StartNew();
+        for (var round = 0; round < 40; round++)
+        {
+            var battle = new Quill.Server.Relay.RelayBattle(new BattleRecord(101, 1, 1, users, 0), 64 << 20, 0);
+            for (var u = 1; u < 6; u++)
+            {
+                var hello = Hello(101, users[u]);
+                parser.TryParse(hello);
+                battle.Handle(parser, hello, addresses[u], 0, sink, out _, out _);
+            }
+            for (short i = 0; i < 30_000; i++)
+            {
+                var d = Datagram(101, 1, i, i);
+                parser.TryParse(d);
+                battle.Handle(parser, d, addresses[0], 0, sink, out _, out _);
+                total++;
+            }
+        }
+        var elapsed = watch.Elapsed.TotalSeconds;
+        Console.WriteLine($"relay logic without sockets: {total / elapsed:F0} datagrams in/s, {sink.Forwarded / elapsed:F0} forwarded/s on one thread");
     }
 
     private static byte[] Hello(int room, int user)

@@ -20,12 +20,16 @@ public sealed class DesktopBackend : IAsyncDisposable
     public const string HostLanVariable = "QUILL_HOST_LAN";
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromMilliseconds(400);
 
-    private DesktopBackend(Uri? baseUri, BackendServer? embedded, string description)
+    private DesktopBackend(Uri? baseUri, BackendServer? embedded, string description, string? hostedAddress = null)
     {
         BaseUri = baseUri;
         Embedded = embedded;
         Description = description;
+        HostedAddress = hostedAddress;
     }
+
+    /// <summary>When hosting for the local network: the address friends give as --backend.</summary>
+    public string? HostedAddress { get; }
 
     public Uri? BaseUri { get; }
 
@@ -74,7 +78,7 @@ public sealed class DesktopBackend : IAsyncDisposable
         var address = LanAddress();
         var shown = address == null ? $"every address, port {server.LobbyUri.Port}" : $"http://{address}:{server.LobbyUri.Port}";
         Console.WriteLine($"quill: hosting rooms for the local network: friends start the game with --backend {shown}");
-        return new DesktopBackend(server.LobbyUri, server, "hosting for the local network at " + shown);
+        return new DesktopBackend(server.LobbyUri, server, "hosting for the local network at " + shown, shown);
     }
 
     /// <summary>A host name gives https://host:8080 (the deployment's form); a full address is taken as it is.</summary>
@@ -92,7 +96,7 @@ public sealed class DesktopBackend : IAsyncDisposable
     {
         try
         {
-            using var client = new HttpClient { Timeout = ProbeTimeout };
+            using var client = new HttpClient { Timeout = ProbeTimeout, MaxResponseContentBufferSize = 64 << 10 };
             using var response = await client.GetAsync(new Uri(baseUri, "health"));
             return response.IsSuccessStatusCode && response.Headers.Contains(Quill.Server.Hosting.OperationsEndpoints.BackendHeader);
         }
@@ -102,11 +106,20 @@ public sealed class DesktopBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The embedded backend keeps its rooms beside the profile; when the data folder cannot be used (or another copy
+    /// of the game holds it) this run's backend keeps them in a temporary folder, as the profile stays in memory.
+    /// </summary>
+    private static string ServerDataDirectory() =>
+        DataFolderGuard.Trouble == DataFolderTrouble.None
+            ? Path.Combine(DataPaths.UserData, "server")
+            : Path.Combine(Path.GetTempPath(), $"quill-server-{Environment.UserName}-{Environment.ProcessId}");
+
     private static async Task<BackendServer> StartEmbeddedAsync(bool lan, bool shared)
     {
         var options = new BackendOptions
         {
-            DataDirectory = Path.Combine(DataPaths.UserData, "server"),
+            DataDirectory = ServerDataDirectory(),
             ListenAddress = lan ? IPAddress.Any : IPAddress.Loopback,
             LogToConsole = false,
             LogLevel = LogLevelSetting.Warning,

@@ -81,7 +81,7 @@ public sealed class DesktopOptions
           --no-audio              do not open the sound device
           --script FILE           play scripted player actions (click, type, wait ...) from FILE
           --language zh-CN|zh-TW|en  interface language (default: the desktop's; also QUILL_LANGUAGE)
-          --headless              no window: run the start-up sequence and report its steps
+          --headless              no window: run the start-up sequence and report its steps (with --script FILE: play the whole script)
           --version               print the version and exit
           --no-msaa               no multisampling (smoother frame times on software rendering)
           --no-cache              redraw the whole interface every frame (for comparisons)

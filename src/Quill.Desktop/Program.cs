@@ -27,13 +27,15 @@ public static class Program
             }
             if (args.Contains("--headless"))
             {
-                if (args.Length > 1)
+                var script = Array.IndexOf(args, "--script");
+                var others = args.Where((a, i) => a != "--headless" && (script < 0 || (i != script && i != script + 1))).ToList();
+                if (others.Count > 0 || (script >= 0 && script + 1 >= args.Length))
                 {
-                    throw new ArgumentException("--headless takes no other option but --language (" + string.Join(" ", args.Where(a => a != "--headless")) + ")");
+                    throw new ArgumentException("--headless takes no other option but --language and --script FILE (" + string.Join(" ", others) + ")");
                 }
                 GameBootstrap.PrepareDataFolder();
                 Develop.Log(BuildVersion.StartLine("Quill"));
-                return GameBootstrap.RunHeadless();
+                return script >= 0 ? GameBootstrap.RunHeadlessScript(args[script + 1]) : GameBootstrap.RunHeadless();
             }
             options = DesktopOptions.Parse(args);
         }
@@ -86,6 +88,10 @@ public static class Program
             return Fail(2, "cannot open the game window: " + e.Message);
         }
         using var _ = window;
+        if (backend.HostedAddress is { } hosted)
+        {
+            Raylib_cs.Raylib.SetWindowTitle("Quill · rooms for the local network at " + hosted);
+        }
         if (options.PenPictures != null)
         {
             PicturePainter.PaintAll(options.PenPictures);

@@ -99,6 +99,8 @@ public sealed class BackendOptions
 
     public bool ShowHelp { get; private set; }
 
+    public bool ShowVersion { get; private set; }
+
     public static string DefaultDataDirectory()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -133,6 +135,7 @@ public sealed class BackendOptions
           --anticheat-reply R    reply to anti-cheat reports: 0 nothing, 1 ad, 2 quit, 3 wipe profile (default 0)
           --log-level LEVEL      trace|debug|information|warning|error (default information)
           --quiet                no console log
+          --version              print the version and exit
           --help                 this text
         """;
 
@@ -162,6 +165,9 @@ public sealed class BackendOptions
             {
                 case "--help" or "-h":
                     o.ShowHelp = true;
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
                     break;
                 case "--data":
                     o.DataDirectory = Value();

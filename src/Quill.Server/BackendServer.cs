@@ -68,6 +68,7 @@ public sealed class BackendServer : IAsyncDisposable
             ? "127.0.0.1"
             : bound.Host;
         var lobby = new UriBuilder(bound.Scheme, host, bound.Port, "/").Uri;
+        app.Logger.LogInformation("Quill server {Version} started", ServerVersion.Text);
         app.Logger.LogInformation("lobby listening on {Address}", bound);
         app.Logger.LogInformation("durable store: {Store}; room store: {Rooms}",
             options.PostgresConnection is { } pg ? PostgresDurableStore.Describe(pg) : "SQLite in " + options.DataDirectory,

@@ -1,4 +1,5 @@
 using Quill.Server;
+using Quill.Server.Hosting;
 
 BackendOptions options;
 try
@@ -15,6 +16,12 @@ if (options.ShowHelp)
     Console.WriteLine(BackendOptions.HelpText);
     return 0;
 }
+if (options.ShowVersion)
+{
+    Console.WriteLine("Quill server " + ServerVersion.Text);
+    return 0;
+}
+Console.WriteLine($"quill server: version {ServerVersion.Text}, .NET {Environment.Version}");
 try
 {
     await using var server = await BackendServer.StartAsync(options);

@@ -255,3 +255,46 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal("小明", (await Client("小明").Create()).other![0].name);
     }
 }
+
+public sealed class LimitTests
+{
+    [Fact]
+    public async Task A_client_address_over_its_request_limit_is_answered_429_and_health_is_not_limited()
+    {
+        await using var server = await TestServer.StartAsync(o => o.RequestsPerMinute = 5);
+        var client = new LobbyClient(server, "A");
+        var room = (await client.Create()).room_id;
+        for (var i = 0; i < 4; i++)
+        {
+            await client.Query();
+        }
+        var (status, _) = await server.PostAsync("/v1?func=query_room_info", ("user_id", client.UserId.ToString()), ("room_id", room.ToString()));
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.Equal("ok", await server.Http.GetStringAsync("/health"));
+    }
+
+    [Fact]
+    public async Task Stopping_the_server_finishes_the_replies_in_flight()
+    {
+        var server = await TestServer.StartAsync();
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, server.Server.LobbyUri.Port);
+        var stream = tcp.GetStream();
+        const string Body = "user_id=0&name=late&pen=1&level=1";
+        var head = $"POST /v1?func=create_room HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {Body.Length}\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head + Body[..10]));
+        await Task.Delay(200);
+
+        // The request is half sent when the server is told to stop: it still gets its whole answer.
+        var stopping = server.Server.DisposeAsync().AsTask();
+        await Task.Delay(200);
+        Assert.False(stopping.IsCompleted);
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(Body[10..]));
+        using var reader = new StreamReader(stream);
+        var reply = await reader.ReadToEndAsync();
+        Assert.StartsWith("HTTP/1.1 200", reply);
+        Assert.Contains("\"name\":\"late\"", reply);
+        await stopping;
+        await server.DisposeAsync();
+    }
+}

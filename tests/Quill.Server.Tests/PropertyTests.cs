@@ -16,7 +16,7 @@ public sealed class PropertyTests
     {
         public int Sent;
 
-        public void Send(ReadOnlySpan<byte> datagram, SocketAddress to) => Sent++;
+        public void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded) => Sent++;
     }
 
     private static SocketAddress Address(int port) => new IPEndPoint(IPAddress.Loopback, port).Serialize();

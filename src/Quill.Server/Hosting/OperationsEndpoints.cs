@@ -38,6 +38,7 @@ public static class OperationsEndpoints
             c.Response.ContentType = "application/json; charset=utf-8";
             await using var w = new Utf8JsonWriter(c.Response.BodyWriter);
             w.WriteStartObject();
+            w.WriteString("version", ServerVersion.Text);
             w.WriteNumber("rooms", await rooms.CountRoomsAsync(c.RequestAborted));
             w.WriteNumber("battles", await rooms.CountBattlesAsync(c.RequestAborted));
             w.WriteNumber("relay_battles", relay?.BattleCount ?? 0);
@@ -46,6 +47,7 @@ public static class OperationsEndpoints
             w.WriteNumber("datagrams_in", counters.DatagramsInTotal);
             w.WriteNumber("datagrams_out", counters.DatagramsOutTotal);
             w.WriteNumber("datagrams_dropped", counters.DatagramsDroppedTotal);
+            w.WriteNumber("datagrams_forwarded", counters.DatagramsForwardedTotal);
             w.WriteStartObject("requests");
             foreach (var (name, n) in counters.Requests)
             {

@@ -11,6 +11,7 @@ public sealed class ServerCounters
     private long _datagramsIn;
     private long _datagramsOut;
     private long _datagramsDropped;
+    private long _datagramsForwarded;
 
     public void Request(string function) => _requests.AddOrUpdate(function, 1, (_, n) => n + 1);
 
@@ -24,6 +25,8 @@ public sealed class ServerCounters
 
     public void DatagramDropped() => Interlocked.Increment(ref _datagramsDropped);
 
+    public void DatagramForwarded() => Interlocked.Increment(ref _datagramsForwarded);
+
     public long RoomsCreatedTotal => Interlocked.Read(ref _roomsCreated);
 
     public long BattlesStartedTotal => Interlocked.Read(ref _battlesStarted);
@@ -33,6 +36,9 @@ public sealed class ServerCounters
     public long DatagramsOutTotal => Interlocked.Read(ref _datagramsOut);
 
     public long DatagramsDroppedTotal => Interlocked.Read(ref _datagramsDropped);
+
+    /// <summary>Datagrams that carried other devices' packages (a part of those out).</summary>
+    public long DatagramsForwardedTotal => Interlocked.Read(ref _datagramsForwarded);
 
     public IReadOnlyDictionary<string, long> Requests => new SortedDictionary<string, long>(_requests, StringComparer.Ordinal);
 

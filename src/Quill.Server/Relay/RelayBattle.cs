@@ -6,7 +6,8 @@ namespace Quill.Server.Relay;
 /// <summary>Where the relay's datagrams go: the socket, or a test's list.</summary>
 public interface IDatagramSink
 {
-    void Send(ReadOnlySpan<byte> datagram, SocketAddress to);
+    /// <summary>Sends one datagram; <paramref name="forwarded"/> tells packages of other devices from an answer.</summary>
+    void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded);
 }
 
 /// <summary>Why a datagram or a package was not taken.</summary>
@@ -199,12 +200,21 @@ public sealed class RelayBattle
         _packages.Clear();
         var count = 0;
         var total = 0;
-        for (var i = 0; i < d.LackingCount; i++)
+        // A list shorter than the full five ends with the device's next expected index, and the device holds nothing
+        // from there on: what follows it goes again too (within the one answer), so that a lost tail is not repaired
+        // one package per device tick.
+        var tail = d.LackingCount is > 0 and < LackListSize ? Math.Max(0, (int)d.Lacking[d.LackingCount - 1]) : int.MaxValue;
+        var listed = d.LackingCount + (tail < peer.Out.Count ? peer.Out.Count - tail - 1 : 0);
+        for (var i = 0; i < listed; i++)
         {
-            var index = (int)d.Lacking[i];
+            var index = i < d.LackingCount ? (int)d.Lacking[i] : tail + 1 + (i - d.LackingCount);
             if (index < 0 || index >= peer.Out.Count || Contains(_indices, count, (short)index))
             {
                 continue;
+            }
+            if (i >= d.LackingCount && (count == Datagram.MaxPackages || total + peer.Out[index].Length > MaxPayloadBytes))
+            {
+                break;
             }
             var p = peer.Out[index];
             if (count > 0 && total + p.Length > MaxPayloadBytes)
@@ -269,7 +279,7 @@ public sealed class RelayBattle
     {
         var lack = withLack ? FillLack(to) : 0;
         var length = Datagram.Write(_buffer, ForwardRoomId, to.UserId, _indices.AsSpan(0, count), _packages, _lack.AsSpan(0, lack));
-        sink.Send(_buffer.AsSpan(0, length), to.Address!);
+        sink.Send(_buffer.AsSpan(0, length), to.Address!, !withLack);
     }
 
     /// <summary>The device's own indices still lacking: gaps after the last complete one (five at most), then the next expected.</summary>

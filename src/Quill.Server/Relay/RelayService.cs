@@ -23,6 +23,7 @@ public sealed class RelayService(BackendOptions options, IRoomStore rooms, Serve
     private readonly ConcurrentDictionary<int, long> _unknownUntil = new();
     private readonly Datagram _datagram = new();
     private Socket? _socket;
+    private DatagramBatch? _batch;
     private Thread? _thread;
     private Timer? _timer;
     private volatile bool _stopping;
@@ -44,6 +45,21 @@ public sealed class RelayService(BackendOptions options, IRoomStore rooms, Serve
         socket.SendBufferSize = 4 * 1024 * 1024;
         socket.Bind(new IPEndPoint(options.ListenAddress, options.RelayPort));
         _socket = socket;
+        _batch = new DatagramBatch(socket)
+        {
+            Sent = (forwarded, ok) =>
+            {
+                if (!ok)
+                {
+                    return;
+                }
+                counters.DatagramsOut(1);
+                if (forwarded)
+                {
+                    counters.DatagramForwarded();
+                }
+            },
+        };
         EndPoint = (IPEndPoint)socket.LocalEndPoint!;
         _thread = new Thread(ReceiveLoop) { IsBackground = true, Name = "relay receive", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
@@ -65,20 +81,14 @@ public sealed class RelayService(BackendOptions options, IRoomStore rooms, Serve
     {
         _timer?.Dispose();
         _socket?.Dispose();
+        if (_thread == null || !_thread.IsAlive)
+        {
+            _batch?.Dispose();
+        }
     }
 
-    public void Send(ReadOnlySpan<byte> datagram, SocketAddress to)
-    {
-        try
-        {
-            _socket!.SendTo(datagram, SocketFlags.None, to);
-            counters.DatagramsOut(1);
-        }
-        catch (SocketException e)
-        {
-            log.LogDebug("relay send failed: {Error}", e.SocketErrorCode);
-        }
-    }
+    /// <summary>Queues a datagram of the one being handled; they all leave together when its handling ends.</summary>
+    public void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded) => _batch!.Add(datagram, to, forwarded);
 
     private void ReceiveLoop()
     {
@@ -105,6 +115,7 @@ public sealed class RelayService(BackendOptions options, IRoomStore rooms, Serve
             try
             {
                 Handle(buffer.AsSpan(0, length), from);
+                _batch!.Flush();
             }
             catch (Exception e)
             {

@@ -26,6 +26,7 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
     private float x;
     private float _silent_seconds;
     private bool _silence_reported;
+    private readonly List<byte[]> _received = new();
 
     /// <summary>Raised once per battle when the relay stayed silent for <see cref="SilenceSeconds"/>.</summary>
     public static event Action? RelaySilent;
@@ -35,6 +36,9 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
     public bool IsTest => _test;
 
     public float SilentSeconds => _silent_seconds;
+
+    /// <summary>Every package of the battle handed on by the relay, in order.</summary>
+    public IReadOnlyList<byte[]> ReceivedPackages => _received;
 
     public void OnCreate(IGameRoom room, Action<IRemotePackage> receiver)
     {
@@ -48,6 +52,7 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
     public void OnCreate(int user_id, int room_id, Action<IRemotePackage> callback, string ip, int port, bool isTest)
     {
         OnDestroy();
+        _received.Clear();
         _test = isTest;
         _silent_seconds = 0;
         _silence_reported = false;
@@ -137,6 +142,7 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
             Develop.Warning("dropped package {0}: {1}", index, e.Message);
             return;
         }
+        _received.Add(bytes);
         try
         {
             _onReceivePackageOK?.Invoke(info);

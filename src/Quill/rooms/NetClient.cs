@@ -20,6 +20,9 @@ public sealed class NetClient
     private readonly List<byte[]> _lst_temp_bytes = new();
     private readonly List<short> _lst_temp_lack_index = new();
     private readonly Action<byte[]> _send;
+    private int _max_sent = -1;
+    private int _sent_before_burst;
+    private bool _in_burst;
 
     /// <param name="send">Hands an encoded datagram to the socket.</param>
     public NetClient(int user_id, int room_id, Action<short, byte[]> onReceivePackageOK, Action<byte[]> send)
@@ -60,6 +63,24 @@ public sealed class NetClient
     /// </summary>
     public void SetLostPackage(IReadOnlyList<short> indices)
     {
+        QueueLost(indices);
+        // A list shorter than five ends with the relay's next expected index: it holds nothing from there on. The
+        // packages from there that left before the latest burst are lost (the ones of that burst may still be on their
+        // way), so they go again at once instead of one per tick.
+        if (indices.Count is > 0 and < MsgInfo.MaxLost)
+        {
+            for (var i = indices[^1] + 1; i < _sent_before_burst; i++)
+            {
+                if (!_lst_losts.Contains((short)i))
+                {
+                    _lst_losts.Add((short)i);
+                }
+            }
+        }
+    }
+
+    private void QueueLost(IReadOnlyList<short> indices)
+    {
         foreach (var index in indices)
         {
             if (_lst_losts.Contains(index))
@@ -82,6 +103,11 @@ public sealed class NetClient
     /// <summary>Assembles and sends one datagram; true when the send queue is empty afterwards.</summary>
     public bool SendLostMsg()
     {
+        if (!_in_burst)
+        {
+            _sent_before_burst = _max_sent + 1;
+            _in_burst = true;
+        }
         _lst_temp_index.Clear();
         _lst_temp_bytes.Clear();
         var total = 0;
@@ -102,6 +128,7 @@ public sealed class NetClient
                 break;
             }
             Develop.Log("send " + index);
+            _max_sent = Math.Max(_max_sent, index);
             _lst_temp_index.Add(index);
             _lst_temp_bytes.Add(bytes);
             _lst_losts.RemoveAt(0);
@@ -112,6 +139,7 @@ public sealed class NetClient
         msg.msg_bytes.AddRange(_lst_temp_bytes);
         msg.lost_indexs.AddRange(_lst_temp_lack_index);
         _send(msg.ToBytes());
+        _in_burst = remain;
         return !remain;
     }
 

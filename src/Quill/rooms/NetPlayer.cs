@@ -75,6 +75,29 @@ public sealed class NetPlayer : BasePlayer, IRemotePlayer
             return;
         }
         _lst_draw_info.Add(info);
+        if (Logic.DrawingState == DrawState.End)
+        {
+            CountLateRecognitions();
+        }
+    }
+
+    /// <summary>
+    /// Once the battle is over: the friend's pictures recognised before its own end still count, even when their
+    /// markers arrive or wait here after this device's end, so that every device shows the same results.
+    /// </summary>
+    public void CountLateRecognitions()
+    {
+        while (_stroke_index < _lst_draw_info.Count)
+        {
+            var e = _lst_draw_info[_stroke_index++];
+            _point_index = 0;
+            if (e.action >= DrawInfo.Recognised)
+            {
+                _current_draw_index = e.action - DrawInfo.Recognised;
+                OnEnterDrawSuccessState();
+                StartRound();
+            }
+        }
     }
 
     public override void OnUpdate()

@@ -33,6 +33,7 @@ public sealed class UserPlayer : BasePlayer
     private int _guess_count;
     private bool _destroyed;
     private readonly List<float> _auto_stroke_data = new();
+    private readonly List<Point> _lst_relay_points = new();
 
     private DataSetItem? _current_dataset;
     private string _current_draw_cls = "";
@@ -273,6 +274,7 @@ public sealed class UserPlayer : BasePlayer
         var points = sketch.strokes[_stroke_index].points;
         if (_point_index >= points.Length)
         {
+            RelayReplayedStroke(points);
             _stroke_index++;
             _point_index = 0;
             if (_stroke_index < sketch.strokes.Length)
@@ -295,6 +297,18 @@ public sealed class UserPlayer : BasePlayer
         }
         var world = panel.AddStaticPoint(new Vector2(p.x / 2f + 63.75f, (255 - p.y) / 2f + 63.75f));
         SetWritingObjectVisible(true, world);
+    }
+
+    /// <summary>In a room the replayed stroke goes to the friends as a drawn one would, with its recorded duration.</summary>
+    private void RelayReplayedStroke(StrokeItemPoint[] points)
+    {
+        if (!Logic.IsNetGame || Logic.Relay == null || _panel == null || points.Length == 0)
+        {
+            return;
+        }
+        var keep = ((points[^1].t - points[0].t) / 100) & 0xFF;
+        _panel.ConverLastStripToPoints(_lst_relay_points);
+        Logic.Relay.OnDrawing(0, keep, 0, _lst_relay_points);
     }
 
     public void OnFinishStroke()

@@ -46,6 +46,11 @@ public sealed class DrawView : BaseView
     public Color goldShortColor = new(0.91f, 0.27f, 0.27f);
 
     private bool _listening;
+    private RectTransform? _word1_rect;
+    private System.Numerics.Vector2 _word1_anchor_max;
+    private System.Numerics.Vector2 _word1_position;
+    private SceneObject? _or_mark;
+    private Text? _caption;
     private (Vector2 min, Vector2 max, Vector2 position, Vector2 size)[]? _card_layout;
 
     /// <summary>Opens the results screen; the results screen's module sets it (until then the game only ends).</summary>
@@ -65,6 +70,14 @@ public sealed class DrawView : BaseView
             Button.Get(_obj_skip).onClick = OnClickSkip;
         }
         Listen();
+        _word1_rect = _txt_category1?.GameObject.GetComponent<RectTransform>();
+        if (_word1_rect != null)
+        {
+            _word1_anchor_max = _word1_rect.anchorMax;
+            _word1_position = _word1_rect.anchoredPosition;
+        }
+        _or_mark = _txt_category1?.GameObject.Parent?.FindChild("or");
+        _caption = _txt_category1?.GameObject.Parent?.FindChild("caption")?.GetComponent<Text>();
         AddAttribAction(UserAttrib.SkipCount, ShowSkipCount);
         AddAttribAction(UserAttrib.Gold, ShowGold);
         RemainSecondSound.Instance.IsTimeLimitedMode = () => DrawLogic.HasInstance && DrawLogic.Instance.DrawType == DrawType.LimitTime;
@@ -159,8 +172,22 @@ public sealed class DrawView : BaseView
             }
             else if (IsRobotOrRemote(player) && player.Index - 1 >= 0 && player.Index - 1 < autoDrawViewList.Length)
             {
-                player.SetView(autoDrawViewList[player.Index - 1]);
+                var card = autoDrawViewList[player.Index - 1];
+                player.SetView(card);
+                ShowAvatar(card, player is Rooms.NetPlayer ? FriendAvatar : RobotAvatar);
             }
+        }
+    }
+
+    private const string RobotAvatar = "UI/Icons/robot";
+    private const string FriendAvatar = "UI/Icons/user";
+
+    /// <summary>A robot's card shows the robot; a friend's card in a room shows a person.</summary>
+    private static void ShowAvatar(PlayerViewItem card, string picture)
+    {
+        if (card.GameObject.Find("header/avatar")?.GetComponent<Image>() is { } avatar && Sprites.Get(picture) is { } sprite)
+        {
+            avatar.sprite = sprite;
         }
     }
 
@@ -244,13 +271,33 @@ public sealed class DrawView : BaseView
         var second = ClassList.GetString(pair.value);
         SetText(_txt_category1, first);
         SetText(_txt_category2, second);
+        ShowOneWord(pair.key == pair.value);
         SetText(_txt_class, "");
         _animator_guess?.GameObject.SetActive(false);
         _listTempClips.Clear();
         _listTempClips.Add(SpokenName(first));
-        _listTempClips.Add(SpokenName(second));
+        if (pair.key != pair.value)
+        {
+            _listTempClips.Add(SpokenName(second));
+        }
         var clips = _listTempClips.ToArray();
         StartTask(token => AudioMgr.Instance.PlayAudioOneByOne(clips, token));
+    }
+
+    /// <summary>A prompt of one thing (a level's) shows one word across the card, without "or".</summary>
+    private void ShowOneWord(bool single)
+    {
+        if (_word1_rect != null)
+        {
+            _word1_rect.anchorMax = single ? new System.Numerics.Vector2(1, _word1_anchor_max.Y) : _word1_anchor_max;
+            _word1_rect.anchoredPosition = single ? new System.Numerics.Vector2(0, _word1_position.Y) : _word1_position;
+        }
+        _txt_category2?.GameObject.SetActive(!single);
+        _or_mark?.SetActive(!single);
+        if (_caption != null && _caption.GameObject.GetComponent<Localisation.ChangeLanguage>() is { } caption)
+        {
+            _caption.text = single ? ScreenTexts.draw_this.ToString() : caption.GetLang();
+        }
     }
 
     public static AudioClip? SpokenName(string displayName) => AudioClips.Get(ClassList.GetNameFolder() + "/" + displayName);

@@ -99,6 +99,7 @@ public sealed class FinishView : BaseView
     public Image? ChangeColorNode2;
     public Image? ChangeColorNode3;
     private int _add_gold_count;
+    private (float panel, (float y, float height)[] rows, (System.Numerics.Vector2 min, System.Numerics.Vector2 max, System.Numerics.Vector2 pivot) back)? _layout;
 
     public int AddGoldCount => _add_gold_count;
 
@@ -145,9 +146,44 @@ public sealed class FinishView : BaseView
                 node.color = tint;
             }
         }
-        foreach (var row in GameObject.GetComponentsInChildren<FinishItem>())
+        var rows = GameObject.GetComponentsInChildren<FinishItem>();
+        foreach (var row in rows)
         {
             row.Refresh();
+        }
+        ArrangeRows(rows, logic.PlayerMgr.TotalUser, online);
+    }
+
+    /// <summary>
+    /// Three players take the layout's rows; a room of more packs its rows closer in a taller panel. A room battle
+    /// has only the way back, which moves to the middle.
+    /// </summary>
+    private void ArrangeRows(IReadOnlyList<FinishItem> rows, int players, bool online)
+    {
+        var panel = GameObject.Find("panel")?.GetComponent<RectTransform>();
+        var back = m_back?.GetComponent<RectTransform>();
+        _layout ??= (panel?.sizeDelta.Y ?? 0, rows.Select(r => r.GameObject.GetComponent<RectTransform>() is { } rect ? (rect.anchoredPosition.Y, rect.sizeDelta.Y) : (0f, 0f)).ToArray(),
+            back != null ? (back.anchorMin, back.anchorMax, back.pivot) : default);
+        var (panelHeight, places, backPlace) = _layout.Value;
+        var packed = players > 3 && places.Length > 1;
+        var pitch = packed ? 100f : 0f;
+        for (var i = 0; i < rows.Count && i < places.Length; i++)
+        {
+            if (rows[i].GameObject.GetComponent<RectTransform>() is { } rect)
+            {
+                var (y, height) = places[i];
+                rect.anchoredPosition = new System.Numerics.Vector2(rect.anchoredPosition.X, packed ? places[0].y - i * pitch : y);
+                rect.sizeDelta = new System.Numerics.Vector2(rect.sizeDelta.X, packed ? 92 : height);
+            }
+        }
+        if (panel != null)
+        {
+            panel.sizeDelta = new System.Numerics.Vector2(panel.sizeDelta.X, packed ? Math.Max(panelHeight, 402 + (players - 1) * pitch) : panelHeight);
+        }
+        if (back != null)
+        {
+            var middle = new System.Numerics.Vector2(0.5f, 0);
+            (back.anchorMin, back.anchorMax, back.pivot) = online ? (middle, middle, new System.Numerics.Vector2(0.5f, 0)) : backPlace;
         }
     }
 

@@ -15,6 +15,8 @@ public sealed class PauseView : BaseView
     public Engine.Scene.SceneObject? m_btnRestart;
     public Engine.Scene.SceneObject? m_btnHome;
 
+    public override Engine.Scene.SceneObject? DefaultControl => m_btnResume;
+
     public override void OnAwake()
     {
         ViewParts.OnClick(m_btnResume, GamePause.Resume);

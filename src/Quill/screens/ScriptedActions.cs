@@ -23,6 +23,11 @@ namespace Quill.Screens;
 /// sleep 1.5                    wait seconds of game time (real_sleep: of real time, which runs on in a pause)
 /// key escape                   a press of a key (Escape, Enter, Tab, Space, Up, Down, Left, Right)
 /// focus lost|back              the window loses or regains the focus
+/// type UI_SearchRoom/card/field @FILE   type the text another run wrote into FILE (waits for it)
+/// room-number FILE             write the number of the room this run is in
+/// wait-file FILE               wait until another run wrote FILE
+/// battle 20                    room battles (and time races) last that many seconds
+/// relay-log FILE               write this battle's relayed packages and scores as JSON
 /// moment menu                  report a named moment (screenshots are taken at moments)
 /// demo on|off                  the human player draws by itself
 /// expect gold >= 10 | expect owned 1 | expect top UI_Skin | expect pen 1 | expect field PATH text | expect muted sound|music | expect alert
@@ -123,7 +128,12 @@ public sealed class ScriptedActions : Component
             case "type":
                 {
                     var field = Require(arg).GetComponent<InputField>() ?? throw new InvalidOperationException(arg + " is not an input field");
-                    field.text = parts.Length > 2 ? parts[2] : "";
+                    var value = parts.Length > 2 ? parts[2] : "";
+                    if (value.StartsWith('@'))
+                    {
+                        value = await ReadWhenWritten(value[1..], token);
+                    }
+                    field.text = value;
                     await FrameTasks.NextFrame(token);
                     return true;
                 }
@@ -169,6 +179,28 @@ public sealed class ScriptedActions : Component
             case "expect":
                 Expect(line[(line.IndexOf(' ') + 1)..].Trim());
                 return true;
+            case "room-number":
+                {
+                    var deadline = Quill.Engine.Core.Time.RealTime + 30;
+                    await FrameTasks.Until(() => Rooms.LobbyController.Instance.HasRoom || Quill.Engine.Core.Time.RealTime > deadline, token);
+                    var room = Rooms.LobbyController.Instance.RoomId;
+                    if (room == 0)
+                    {
+                        throw new InvalidOperationException("not in a room");
+                    }
+                    File.WriteAllText(arg + ".part", room.ToString(CultureInfo.InvariantCulture));
+                    File.Move(arg + ".part", arg, overwrite: true);
+                    return true;
+                }
+            case "wait-file":
+                await ReadWhenWritten(arg, token);
+                return true;
+            case "battle":
+                GlobalConfig.GetInstance().time_mode_second = int.Parse(arg, CultureInfo.InvariantCulture);
+                return true;
+            case "relay-log":
+                File.WriteAllText(arg, Rooms.RoomBattle.DescribeBattle());
+                return true;
             case "keys":
                 {
                     var sender = KeySender ?? throw new InvalidOperationException("this window cannot press real keys");
@@ -188,6 +220,14 @@ public sealed class ScriptedActions : Component
             default:
                 throw new InvalidOperationException("unknown command " + parts[0]);
         }
+    }
+
+    /// <summary>The trimmed text of a file another run writes, once it exists (at most 60 s).</summary>
+    private static async Task<string> ReadWhenWritten(string path, CancellationToken token)
+    {
+        var deadline = Quill.Engine.Core.Time.RealTime + 60;
+        await FrameTasks.Until(() => File.Exists(path) || Quill.Engine.Core.Time.RealTime > deadline, token);
+        return File.Exists(path) ? File.ReadAllText(path).Trim() : throw new InvalidOperationException(path + " was not written");
     }
 
     private static List<string> KeyNames(string keys)

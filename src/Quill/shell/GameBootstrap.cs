@@ -82,4 +82,24 @@ public static class GameBootstrap
         Application.NotifyQuitting();
         return reached ? 0 : 1;
     }
+
+    /// <summary>
+    /// Runs the whole game without a window, on the real clock, playing a script of player actions (see
+    /// <see cref="Screens.ScriptedActions"/>) until it ends; exit code 0 when every command of it passed.
+    /// </summary>
+    public static int RunHeadlessScript(string scriptPath, float timeoutSeconds = 600f)
+    {
+        var host = new HeadlessHost();
+        Console.WriteLine("Quill is running headless (no window): " + scriptPath);
+        CreateFirstScene();
+        var script = Screens.ScriptedActions.Run(scriptPath, moment => Console.WriteLine("moment: " + moment));
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        host.RunRealTime(() => script.Passed != null || DateTime.UtcNow > deadline);
+        Application.NotifyQuitting();
+        if (script.Passed == null)
+        {
+            Console.WriteLine($"script failed: not finished within {timeoutSeconds} s");
+        }
+        return script.Passed == true ? 0 : 1;
+    }
 }

@@ -33,7 +33,7 @@ public sealed class MultiNodeTests : IAsyncLifetime
         return started;
     }
 
-    private static void Exchange(LobbyClient a, LobbyClient b, RoomInfo started)
+    internal static void Exchange(LobbyClient a, LobbyClient b, RoomInfo started)
     {
         var forward = started.room_id * 100 + started.index % 100;
         var relay = new IPEndPoint(IPAddress.Parse(started.ip), started.port);
@@ -54,7 +54,7 @@ public sealed class MultiNodeTests : IAsyncLifetime
         Assert.Equal([fromA], db.Received);
     }
 
-    private static async Task<RoomInfo> StartBattle(LobbyClient a, LobbyClient b)
+    internal static async Task<RoomInfo> StartBattle(LobbyClient a, LobbyClient b)
     {
         await a.Ready(true, a.Info!.index);
         var started = await b.Ready(true, b.Info!.index);

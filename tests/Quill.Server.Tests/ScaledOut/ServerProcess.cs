@@ -11,9 +11,9 @@ namespace Quill.Server.Tests.ScaledOut;
 public sealed partial class ServerProcess : IFormEndpoint, IAsyncDisposable
 {
     private readonly Process _process;
-    private readonly string _dataDirectory;
+    private readonly string? _dataDirectory;
 
-    private ServerProcess(Process process, string dataDirectory, Uri? lobby, IPEndPoint? relay)
+    private ServerProcess(Process process, string? dataDirectory, Uri? lobby, IPEndPoint? relay)
     {
         _process = process;
         _dataDirectory = dataDirectory;
@@ -38,23 +38,61 @@ public sealed partial class ServerProcess : IFormEndpoint, IAsyncDisposable
     private static partial Regex RelayLine();
 
     /// <summary>Starts a node with "--role ROLE" and more options; waits until it says where it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(string role, string postgres, string redis, string redisPrefix, params string[] options)
+    public static Task<ServerProcess> StartAsync(string role, string postgres, string redis, string redisPrefix, params string[] options)
     {
         var data = TestServer.NewDataDirectory();
-        var start = new ProcessStartInfo("dotnet")
+        // The connection settings go by environment, as an operator should pass a password.
+        var environment = new Dictionary<string, string?> { ["QUILL_POSTGRES"] = postgres, ["QUILL_REDIS"] = redis };
+        return StartAsync(role, data, true, environment,
+            new[] { "--role", role, "--data", data, "--port", "0", "--relay-port", "0", "--redis-prefix", redisPrefix, "--quiet" }.Concat(options));
+    }
+
+    /// <summary>
+    /// Starts a whole backend on its embedded store in <paramref name="data"/>, which the caller keeps (none of the
+    /// operator's store settings reach it).
+    /// </summary>
+    public static Task<ServerProcess> StartEmbeddedAsync(string data, params string[] options) =>
+        StartAsync("all", data, false, new Dictionary<string, string?> { ["QUILL_POSTGRES"] = null, ["QUILL_REDIS"] = null },
+            new[] { "--data", data, "--port", "0", "--relay-port", "0", "--quiet" }.Concat(options));
+
+    /// <summary>
+    /// The server program the processes run: the build beside the tests, or the program named by
+    /// QUILL_TEST_SERVER_PROGRAM (the release check points it at an unpacked release archive's quill-server).
+    /// </summary>
+    public static ProcessStartInfo ProgramStart(IEnumerable<string> args)
+    {
+        var released = Environment.GetEnvironmentVariable("QUILL_TEST_SERVER_PROGRAM");
+        var start = new ProcessStartInfo(string.IsNullOrEmpty(released) ? "dotnet" : released)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quill.Server.dll"));
-        foreach (var a in new[] { "--role", role, "--data", data, "--port", "0", "--relay-port", "0", "--redis-prefix", redisPrefix, "--quiet" }.Concat(options))
+        if (string.IsNullOrEmpty(released))
+        {
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quill.Server.dll"));
+        }
+        foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
-        // The connection settings go by environment, as an operator should pass a password.
-        start.Environment["QUILL_POSTGRES"] = postgres;
-        start.Environment["QUILL_REDIS"] = redis;
+        return start;
+    }
+
+    private static async Task<ServerProcess> StartAsync(string role, string data, bool ownsData, Dictionary<string, string?> environment, IEnumerable<string> args)
+    {
+        var start = ProgramStart(args);
+        foreach (var (key, value) in environment)
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(key);
+            }
+            else
+            {
+                start.Environment[key] = value;
+            }
+        }
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var lines = new List<string>();
         Uri? lobby = null;
@@ -86,7 +124,7 @@ public sealed partial class ServerProcess : IFormEndpoint, IAsyncDisposable
             process.Dispose();
             throw;
         }
-        var node = new ServerProcess(process, data, lobby, relay);
+        var node = new ServerProcess(process, ownsData ? data : null, lobby, relay);
         // Keep the pipes drained so the node never blocks on a full pipe.
         _ = process.StandardOutput.ReadToEndAsync();
         _ = process.StandardError.ReadToEndAsync();
@@ -116,12 +154,15 @@ public sealed partial class ServerProcess : IFormEndpoint, IAsyncDisposable
         Http?.Dispose();
         Kill();
         _process.Dispose();
-        try
+        if (_dataDirectory != null)
         {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                Directory.Delete(_dataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
         return ValueTask.CompletedTask;
     }

@@ -14,6 +14,13 @@ public sealed class HostileStartTests : EngineTestBase
 {
     private Dictionary<string, string?> Env(string? dataFolder = null) => new() { ["QUILL_DATA_DIR"] = dataFolder ?? DataFolder };
 
+    /// <summary>The start-up without a window, and a short run in the window when there is a display (CI has one).</summary>
+    public static TheoryData<string> Starts => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        ? new() { "headless" }
+        : new() { "headless", "window" };
+
+    private static string[] StartArgs(string start) => start == "headless" ? ["--headless"] : ["--no-audio", "--run-seconds", "3"];
+
     [Theory]
     [InlineData(64, "--size takes WIDTHxHEIGHT", "--size", "100000x100000")]
     [InlineData(64, "--size takes WIDTHxHEIGHT", "--size", "2147483647x2147483647")]
@@ -37,24 +44,26 @@ public sealed class HostileStartTests : EngineTestBase
         Assert.Contains("--shots-dir: the folder", stderr);
     }
 
-    [Fact]
-    public void A_named_pipe_for_the_preferences_does_not_hold_up_start_up()
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void A_named_pipe_for_the_preferences_does_not_hold_up_start_up(string start)
     {
         Process.Start("mkfifo", Path.Combine(DataFolder, Preferences.FileName)).WaitForExit();
         var clock = Stopwatch.StartNew();
-        var (exit, stdout, stderr) = GameProcess.Run(Env(), TimeSpan.FromSeconds(60), "--headless");
+        var (exit, stdout, stderr) = GameProcess.Run(Env(), TimeSpan.FromSeconds(60), StartArgs(start));
         Assert.True(exit == 0, stdout + stderr);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"start-up took {clock.Elapsed}");
         var log = File.ReadAllText(Path.Combine(DataFolder, "quill.log"));
         Assert.Contains("is not a plain file", log);
     }
 
-    [Fact]
-    public void A_data_folder_that_is_a_file_sends_the_log_elsewhere_and_says_why()
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void A_data_folder_that_is_a_file_sends_the_log_elsewhere_and_says_why(string start)
     {
         var file = Path.Combine(DataFolder, "quill-data");
         File.WriteAllText(file, "keep me");
-        var (exit, stdout, stderr) = GameProcess.Run(Env(file), TimeSpan.FromSeconds(60), "--headless");
+        var (exit, stdout, stderr) = GameProcess.Run(Env(file), TimeSpan.FromSeconds(60), StartArgs(start));
         Assert.True(exit == 0, stdout + stderr);
         Assert.Equal("keep me", File.ReadAllText(file));
         var logLine = stderr.Split('\n').First(l => l.Contains("(log file ", StringComparison.Ordinal));
@@ -62,8 +71,9 @@ public sealed class HostileStartTests : EngineTestBase
         Assert.Contains($"{file} is a file, not a folder", File.ReadAllText(logFile));
     }
 
-    [Fact]
-    public void A_second_copy_on_the_same_data_folder_saves_nothing_and_the_first_keeps_every_coin()
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void A_second_copy_on_the_same_data_folder_saves_nothing_and_the_first_keeps_every_coin(string start)
     {
         // this test process is the first copy: it holds the folder and has saved two coins
         Assert.Equal(DataFolderTrouble.None, DataFolderGuard.Claim(DataFolder));
@@ -73,7 +83,7 @@ public sealed class HostileStartTests : EngineTestBase
         var prefs = Path.Combine(DataFolder, Preferences.FileName);
         var saved = File.ReadAllBytes(prefs);
 
-        var (exit, stdout, stderr) = GameProcess.Run(Env(), TimeSpan.FromSeconds(60), "--headless");
+        var (exit, stdout, stderr) = GameProcess.Run(Env(), TimeSpan.FromSeconds(60), StartArgs(start));
         Assert.True(exit == 0, stdout + stderr);
         Assert.Contains("another copy of Quill is running on " + DataFolder, stderr);
         Assert.Equal(saved, File.ReadAllBytes(prefs));

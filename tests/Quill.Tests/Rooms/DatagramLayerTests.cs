@@ -108,6 +108,35 @@ public sealed class DatagramLayerTests
         Assert.Equal([1, 0, 2], sent.Single().bytes_indexs);
     }
 
+    [Fact]
+    public void A_lost_tail_goes_again_whole_once_its_burst_is_behind_while_the_latest_burst_counts_as_on_its_way()
+    {
+        var sent = new List<MsgInfo>();
+        var client = new NetClient(7, 1, (_, _) => { }, bytes => sent.Add(MsgInfo.FromBytes(bytes)));
+        for (var i = 0; i < 5; i++)
+        {
+            client.AddToSendList(Stroke(100));
+        }
+        while (!client.SendLostMsg())
+        {
+        }
+        // the answer to this burst: the relay got 0 only; 1 to 4 may still be on their way
+        client.SetLostPackage([1]);
+        Assert.Equal([1], client.Queued);
+        Assert.True(client.SendLostMsg());
+
+        // a tick later the relay still holds nothing after 0: the whole tail of the earlier burst goes again
+        client.SetLostPackage([1]);
+        Assert.Equal([1, 2, 3, 4], client.Queued);
+        // a full list of five may be five gaps: nothing is inferred from it
+        sent.Clear();
+        while (!client.SendLostMsg())
+        {
+        }
+        client.SetLostPackage([0, 1, 2, 3, 4]);
+        Assert.Equal([0, 1, 2, 3, 4], client.Queued);
+    }
+
     [Theory]
     [InlineData(0.0, 0.0, 1)]
     [InlineData(0.2, 0.1, 2)]

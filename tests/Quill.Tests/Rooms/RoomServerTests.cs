@@ -19,7 +19,7 @@ public sealed class RoomServerTests : ScreenWorld
     public RoomServerTests()
     {
         BackendSettings.Host = _server.Host;
-        GlobalConfig.GetInstance().time_mode_second = 20;
+        GlobalConfig.GetInstance().time_mode_second = 45;
     }
 
     public override void Dispose()
@@ -222,6 +222,25 @@ public sealed class RoomServerTests : ScreenWorld
         Assert.All(peer.Received, d => Assert.Equal((Lobby.UserId, DrawInfo.Stroke), (d.user_id, d.action)));
         Assert.True(links.Sum(l => l.Dropped) + peerLink.Dropped > 0);
 
+        // this device's network drops for five seconds of the battle and comes back: both sides catch up
+        var link = links.Single();
+        link.Loss = 1;
+        var more = new DrawInfo(0, 3, DrawInfo.Stroke, [new(10, 10), new(90, 90), new(200, 30)]);
+        peer.Client.AddToSendList(more);
+        GameFinger.Stroke(Host, GameFinger.Line(new Vector2(150, 700), new Vector2(550, 500), 6));
+        for (var f = 0; f < 300; f++)
+        {
+            peer.Pump();
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Empty(remote.Events);
+        Assert.Equal(4, peer.Received.Count);
+        link.Loss = 0.2;
+        Pump(() => remote.StrokeIndex == 1 && peer.Received.Count == 5, "the catch-up", 20, peer.Pump);
+        Assert.Equal(Convert.ToHexString(mine.Sent.GetPackage(4)!), Convert.ToHexString(peer.Received[4].ToBytes()));
+        Assert.Equal(3, Cards[remote].Panel.PointCount);
+
         // the battle ends, the results go back to the room, where this device is not ready again
         Pump(() => Top is FinishView, "the results", 30, peer.Pump);
         Click(Top!, "buttons/back");
@@ -229,5 +248,34 @@ public sealed class RoomServerTests : ScreenWorld
         Pump(() => view._room_items[0].ShownStatus == "not ready", "back in the room", 10);
         Assert.False(Lobby.NeedBeginBattle);
         Assert.Equal(1, Lobby.CurrentRoomIndex);
+    }
+
+    [Fact]
+    public void A_relay_that_falls_silent_ends_the_battle_on_this_device_with_its_pictures_so_far()
+    {
+        LossyLink? link = null;
+        NetMgr.Route = relay =>
+        {
+            link = new LossyLink(relay, 0, 5);
+            return link.EndPoint;
+        };
+        Run(() => Lobby.CreateRoom(), "create");
+        var friend = _server.Join(Lobby.RoomId, "Ada");
+        Run(() => Lobby.ReadyRoom(RoomStatus.Ready), "ready");
+        _server.Ready(friend, true);
+        Run(() => Lobby.QueryRoomInfo(), "query");
+        Assert.True(Lobby.NeedBeginBattle);
+        RoomBattle.Start(Lobby.Info!);
+        Pump(() => Logic.DrawingState == DrawState.GoingOn, "drawing");
+        var started = Quill.Engine.Core.Time.GameTime;
+        link!.Loss = 1;
+
+        Pump(() => Alert.IsShowing, "the message", 30);
+        Assert.Equal("The connection to the other players was lost. The race ends here with your pictures so far.", Alert.ShownText);
+        Assert.InRange(Quill.Engine.Core.Time.GameTime - started, MsgController.SilenceSeconds - 2.5f, MsgController.SilenceSeconds + 0.5f);
+        Pump(() => Top is FinishView, "the results", 10);
+        Assert.Equal(DrawState.End, Logic.DrawingState);
+        Assert.True(Logic.Timer!.RemainTime > 0);
+        link.Dispose();
     }
 }

@@ -82,8 +82,10 @@ public sealed class ResultsTests : ScreenWorld
         StartGame(DrawType.LimitTime);
         var finish = Open<FinishView>(FinishView.Info);
         var rows = finish.GameObject.GetComponentsInChildren<FinishItem>();
-        Assert.Equal(3, rows.Count);
+        // six rows for a room of six; a game of three fills the first three
+        Assert.Equal(6, rows.Count);
         Assert.All(rows, r => Assert.Same(Logic.PlayerMgr.GetPlayerByScore(r.Index), r._player));
+        Assert.All(rows.Skip(3), r => Assert.Null(r._player));
         // a player still drawing: the score so far and "still drawing" (not the cut-off "ing")
         Assert.Equal(rows[0]._player!.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), rows[0]._count!.text);
         Assert.Equal("still drawing", rows[0]._state!.text);

@@ -151,6 +151,33 @@ public sealed class DrawViewTests : RoundWorld
     }
 
     [Fact]
+    public void A_prompt_of_one_thing_shows_one_word_across_the_card_and_speaks_it_once()
+    {
+        _profile.SetInt(Quill.Profile.CommonUserAttrib.Language, Quill.Localisation.LanguageCode.English);
+        var spoken = Path.Combine(Fixtures, ClassList.GetNameFolder());
+        Directory.CreateDirectory(spoken);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "Audio", "ui_click.wav"), Path.Combine(spoken, ClassList.GetString(4) + ".wav"));
+        AudioClips.ClearCache();
+        var word1 = _view._txt_category1!.GameObject.GetComponent<RectTransform>()!;
+        var half = word1.anchorMax;
+        var caption = _view._txt_category1.GameObject.Parent!.FindChild("caption")!.GetComponent<Text>()!;
+
+        _view.SetQuesions((4, 4));
+        Host.Step(120);
+        Assert.Equal(ClassList.GetString(4), _view._txt_category1.text);
+        Assert.False(_view._txt_category2!.GameObject.ActiveSelf);
+        Assert.False(_view._txt_category1.GameObject.Parent!.FindChild("or")!.ActiveSelf);
+        Assert.Equal(1f, word1.anchorMax.X);
+        Assert.Equal("Draw this", caption.text);
+        Assert.Equal([ClassList.GetNameFolder() + "/" + ClassList.GetString(4)], _audio.Played);
+
+        _view.SetQuesions((0, 1));
+        Assert.True(_view._txt_category2.GameObject.ActiveSelf);
+        Assert.Equal(half, word1.anchorMax);
+        Assert.Equal("Draw one of these", caption.text);
+    }
+
+    [Fact]
     public void A_card_without_a_name_text_still_shows_the_score_and_the_marks()
     {
         var card = _view.autoDrawViewList[0];

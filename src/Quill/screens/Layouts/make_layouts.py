@@ -232,7 +232,7 @@ def main_menu():
 # ---------------------------------------------------------------- results
 def finish_row(i):
     y = -150 - i * 130
-    medal = [GOLD, "#C9CED8", "#E0A26B"][i]
+    medal = [GOLD, "#C9CED8", "#E0A26B", "#D8D2E6", "#D8D2E6", "#D8D2E6"][i]
     p = "@panel/rows/row%d/" % i
     return node("row%d" % i, rt((0, 1), (1, 1), (0, y), (-40, 116), (0.5, 1)),
                 [img(WHITE, 28, 0, outline=2, outline_color="#F1E6D2"),
@@ -257,7 +257,7 @@ def finish():
                 icon("crown", rt((0, 0.5), None, (70, 0), (78, 78)), "UI/Icons/crown"),
                 plain("mode", rt((0, 0), (1, 1), (0, 0), (-240, -20)), "", 48, INK, True),
             ]),
-            node("rows", stretch(), [], [finish_row(i) for i in range(3)]),
+            node("rows", stretch(), [], [finish_row(i) for i in range(6)]),
             node("coins", rt((0.5, 0), None, (0, 50), (280, 100)), [img(CREAM, 50)], [
                 icon("coin", rt((0, 0.5), None, (70, 0), (70, 70)), "UI/Icons/coin"),
                 plain("value", rt((0, 0), (1, 1), (55, 0), (-130, 0)), "+0", 50, INK, True),
@@ -694,7 +694,7 @@ def room():
         backdrop(),
         node("top", rt((0, 1), (1, 1), (0, -30), (-60, 110), (0.5, 1)), [], [
             close_x("close", rt((0, 0.5), None, (45, 0), (90, 90))),
-            label("title", rt((0, 0), (1, 1), (40, 0), (-300, 0)), "好友房间", "好友房間", "Friends' room", 50, INK, True),
+            label("title", rt((0, 0), (1, 1), (-70, 0), (-360, 0)), "好友房间", "好友房間", "Friends' room", 50, INK, True),
             node("number", rt((1, 0.5), None, (-120, 0), (240, 96)), [img(WHITE, 30, 5)], [
                 label("label", rt((0, 1), (1, 1), (0, -6), (0, 30), (0.5, 1)), "房间号", "房間號", "Room", 22, MUTED, True),
                 plain("value", rt((0, 0), (1, 0), (0, 6), (-16, 60), (0.5, 0)), "", 44, ORANGE, True)]),
