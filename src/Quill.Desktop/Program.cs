@@ -25,6 +25,10 @@ public static class Program
                 Console.WriteLine("Quill " + BuildVersion.Text);
                 return 0;
             }
+            if (args.Length == 2 && args[0] == "--make-promo-clips")
+            {
+                return PromoClips.Make(Path.Combine(AppContext.BaseDirectory, "data"), args[1]);
+            }
             if (args.Contains("--headless"))
             {
                 var script = Array.IndexOf(args, "--script");

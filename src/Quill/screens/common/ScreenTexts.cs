@@ -12,6 +12,8 @@ public static class ScreenTexts
     public static readonly MultiLanguageInfo alert_ok = new("确定", "確定", "OK");
     public static readonly MultiLanguageInfo alert_close = new("关闭", "關閉", "Close");
     public static readonly MultiLanguageInfo level_mode = new("关卡模式", "關卡模式", "Level Mode");
+    public static readonly MultiLanguageInfo sketch_counter = new("第{0}张，共{1}张", "第{0}張，共{1}張", "sketch {0} / {1}");
+    public static readonly MultiLanguageInfo no_sketches = new("{0} 没有数据", "{0} 沒有數據", "no sketches for {0}");
     public static readonly MultiLanguageInfo draw_this = new("画出这个", "畫出這個", "Draw this");
     public static readonly MultiLanguageInfo quit_question = new("要退出游戏吗？", "要退出遊戲嗎？", "Quit the game?");
     public static readonly MultiLanguageInfo quit_yes = new("退出", "退出", "Quit");
