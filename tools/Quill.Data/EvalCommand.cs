@@ -15,7 +15,8 @@ namespace Quill.Data;
 public static class EvalCommand
 {
     public const int PromptSeed = 12345;
-    public const double AllowedDrop = 2.0;
+    /// <summary>The fits are deterministic; the room is for other vector widths and libraries, not for noise.</summary>
+    public const double AllowedDrop = 1.0;
 
     public sealed record Figures(string Set, int Drawings, double Top1, double Top5, double Top10, double RecognizedTop1,
         double RecognizedTop5, double RecognizedTop10, double GameRule, double MedianStrokes, double JumpAuc);
