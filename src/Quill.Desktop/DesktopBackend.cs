@@ -96,7 +96,7 @@ public sealed class DesktopBackend : IAsyncDisposable
     {
         try
         {
-            using var client = new HttpClient { Timeout = ProbeTimeout };
+            using var client = new HttpClient { Timeout = ProbeTimeout, MaxResponseContentBufferSize = 64 << 10 };
             using var response = await client.GetAsync(new Uri(baseUri, "health"));
             return response.IsSuccessStatusCode && response.Headers.Contains(Quill.Server.Hosting.OperationsEndpoints.BackendHeader);
         }
@@ -123,6 +123,7 @@ public sealed class DesktopBackend : IAsyncDisposable
             ListenAddress = lan ? IPAddress.Any : IPAddress.Loopback,
             LogToConsole = false,
             LogLevel = LogLevelSetting.Warning,
+            VideoDirectory = ShippedVideos(),
         };
         // The usual ports let a second window find this backend; when they are taken, any free ones serve this game.
         if (shared)
@@ -141,6 +142,13 @@ public sealed class DesktopBackend : IAsyncDisposable
         options.LobbyPort = 0;
         options.RelayPort = 0;
         return await BackendServer.StartAsync(options);
+    }
+
+    /// <summary>Promotion clips shipped with the game ("Videos" beside the program), served when there are any.</summary>
+    private static string? ShippedVideos()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Videos");
+        return File.Exists(Path.Combine(shipped, Quill.Server.Channel.ChannelService.ManifestFileName)) ? shipped : null;
     }
 
     /// <summary>The IPv4 address of this machine on its local network (the first up, non-loopback interface).</summary>

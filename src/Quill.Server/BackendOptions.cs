@@ -32,6 +32,9 @@ public sealed class BackendOptions
     /// </summary>
     public string RelayPublicAddress { get; set; } = "";
 
+    /// <summary>Where the video manifest and its clips are served from; null: "videos" in the data folder.</summary>
+    public string? VideoDirectory { get; set; }
+
     /// <summary>A PKCS#12 certificate: the lobby then speaks HTTPS only. Its password comes from QUILL_CERT_PASSWORD.</summary>
     public string? CertificatePath { get; set; }
 
@@ -128,6 +131,7 @@ public sealed class BackendOptions
           --redis CONF           keep rooms, battles and relay nodes in Redis (host:port[,password=…]; or QUILL_REDIS)
           --redis-prefix P       prefix of every Redis key (default quill:)
           --relay-lifetime S     seconds a relay node's announcement holds (default 30)
+          --videos DIR           where manifest.json and the video files are served from (default DIR of --data/videos)
           --cert FILE            PKCS#12 certificate: serve HTTPS (password in QUILL_CERT_PASSWORD)
           --rate-limit N         requests per minute per client address (default 1200; 0 = no limit)
           --player-timeout S     seconds after which a silent player leaves a room (default 30)
@@ -218,6 +222,9 @@ public sealed class BackendOptions
                     break;
                 case "--relay-lifetime":
                     o.RelayAnnouncementLifetime = TimeSpan.FromSeconds(Number(a, Value(), 1, 3600));
+                    break;
+                case "--videos":
+                    o.VideoDirectory = Value();
                     break;
                 case "--cert":
                     o.CertificatePath = Value();

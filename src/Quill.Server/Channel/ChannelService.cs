@@ -26,7 +26,7 @@ public sealed class ChannelService(IDurableStore store, BackendOptions options, 
 
     public string ConfigPath => Path.Combine(options.DataDirectory, ConfigFileName);
 
-    public string VideoFolder => Path.Combine(options.DataDirectory, VideoFolderName);
+    public string VideoFolder => options.VideoDirectory ?? Path.Combine(options.DataDirectory, VideoFolderName);
 
     public DateTimeOffset Now => options.Time.GetUtcNow();
 

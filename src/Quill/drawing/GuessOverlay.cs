@@ -53,10 +53,14 @@ public sealed class GuessOverlay : Component
         frame.GameObject.SetActive(false);
     }
 
+    // plain cells a unit apart: a grid of twenty, drawn every frame
     private Text Cell(string name, int column, float y)
     {
-        var label = DebugGui.Button(GameObject, name, CellWidth * column, y, CellWidth, CellHeight, "", null, 22);
-        label.GameObject.Parent!.GetComponent<Image>()!.raycastTarget = false;
+        var label = DebugGui.Button(GameObject, name, CellWidth * column, y, CellWidth - 1, CellHeight - 1, "", null, 22);
+        var image = label.GameObject.Parent!.GetComponent<Image>()!;
+        image.raycastTarget = false;
+        image.cornerRadius = 0;
+        image.outlineWidth = 0;
         return label;
     }
 

@@ -133,8 +133,14 @@ public sealed class FinishView : BaseView
             score = RankPlayerStruct.GetInt(score, info.GetInt(UserAttrib.StokeIndex), info.GetInt(UserAttrib.Level)),
         });
 
-        var timed = logic.DrawType == DrawType.LimitTime;
-        ViewParts.SetText(_mode, (timed ? QuillLanguageConfig.time_mode : QuillLanguageConfig.endless_mode).ToString());
+        var timed = logic.DrawType != DrawType.EndLess;
+        var modeName = logic.DrawType switch
+        {
+            DrawType.LimitTime => QuillLanguageConfig.time_mode,
+            DrawType.Level => ScreenTexts.level_mode,
+            _ => QuillLanguageConfig.endless_mode,
+        };
+        ViewParts.SetText(_mode, modeName.ToString());
         var tint = ViewParts.ColorOf(timed ? TimeColor : EndlessColor);
         foreach (var node in new[] { ChangeColorNode1, ChangeColorNode2, ChangeColorNode3 })
         {

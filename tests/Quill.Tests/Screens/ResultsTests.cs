@@ -65,6 +65,17 @@ public sealed class ResultsTests : ScreenWorld
     }
 
     [Fact]
+    public void ALevelGameNamesItsModeAndReportsToTheTimeBoard()
+    {
+        UseLanguage(LanguageCode.English);
+        StartGame(DrawType.Level);
+        var finish = Open<FinishView>(FinishView.Info);
+        Assert.Equal("Level Mode", TextAt(finish, "panel/head/mode"));
+        Assert.Equal("common", _over!.mode);
+        Assert.Equal(ViewParts.ColorOf(FinishView.TimeColor), finish.ChangeColorNode1!.color);
+    }
+
+    [Fact]
     public void WithoutAnAdNoCoinsAreAddedAndTheNotReadyAlertShows()
     {
         StartGame(DrawType.LimitTime);

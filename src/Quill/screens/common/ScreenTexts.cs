@@ -11,6 +11,7 @@ public static class ScreenTexts
     public static readonly MultiLanguageInfo picture_not_made = new("此版本无法生成分享图片", "此版本無法生成分享圖片", "This version cannot make the share picture");
     public static readonly MultiLanguageInfo alert_ok = new("确定", "確定", "OK");
     public static readonly MultiLanguageInfo alert_close = new("关闭", "關閉", "Close");
+    public static readonly MultiLanguageInfo level_mode = new("关卡模式", "關卡模式", "Level Mode");
     public static readonly MultiLanguageInfo draw_this = new("画出这个", "畫出這個", "Draw this");
     public static readonly MultiLanguageInfo quit_question = new("要退出游戏吗？", "要退出遊戲嗎？", "Quit the game?");
     public static readonly MultiLanguageInfo quit_yes = new("退出", "退出", "Quit");

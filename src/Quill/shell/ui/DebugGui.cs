@@ -62,7 +62,6 @@ public static class DebugGui
         var obj = Place(parent, name, x, y, w, h);
         var image = obj.AddComponent<Image>();
         image.color = ButtonColor;
-        image.cornerRadius = 4;
         image.outlineWidth = 1;
         image.outlineColor = new Color(0.45f, 0.45f, 0.45f);
         var button = obj.AddComponent<UI.Button>();
