@@ -55,6 +55,8 @@ work="$root/artifacts/release"
 rm -rf "$work"
 mkdir -p "$work" "$out"
 out=$(cd "$out" && pwd)
+# Archives of earlier runs (other versions, other platforms) would sit beside these and not be in SHA256SUMS.
+rm -f "$out"/quill-*.tar.gz "$out"/quill-*.zip "$out"/quill-*.files.txt "$out"/SHA256SUMS
 
 # The game's data (robots' sketches, classifier) is built once from the sketch data and goes into every archive. It is
 # the data folder of the Release build (the tool does nothing when that is up to date with the sketch data).

@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-APT_PACKAGES=(zip desktop-file-utils xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+APT_PACKAGES=(zip desktop-file-utils xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 ffmpeg)
 # The backend's tests run against real PostgreSQL and Redis servers on loopback (scripts/with-servers.sh).
 APT_PACKAGES+=(postgresql redis-server)
 # Node.js runs the flow-text check; the machine image usually has a newer one than the distribution's.

@@ -125,6 +125,7 @@ public sealed class DesktopBackend : IAsyncDisposable
             LogLevel = LogLevelSetting.Warning,
             VideoDirectory = ShippedVideos(),
         };
+        PromoClips.InstallInto(options.DataDirectory);
         // The usual ports let a second window find this backend; when they are taken, any free ones serve this game.
         if (shared)
         {

@@ -4,7 +4,7 @@ namespace Quill.Desktop;
 
 /// <summary>
 /// Finds out, before the window library is touched, whether a window can be opened: on Linux an X display must be
-/// named, must answer and must offer OpenGL (GLX). The window library does not survive a failed start (it crashes
+/// named, must answer and must offer OpenGL (GLX 1.3 or later). The window library does not survive a failed start (it crashes
 /// instead of reporting), so every reason it could fail for is looked for here first.
 /// </summary>
 /// <remarks>
@@ -54,9 +54,36 @@ public static partial class DisplayCheck
                       "On Xvfb leave the GLX extension on (no -extension GLX).";
             return false;
         }
+        if (GlxProblem(handle, display) is { } glx)
+        {
+            _ = XCloseDisplay(handle);
+            problem = glx;
+            return false;
+        }
         ReleaseHeld();
         s_held = handle;
         return true;
+    }
+
+    // the window library asks for frame buffer configurations, which GLX has from version 1.3 on
+    private static string? GlxProblem(IntPtr handle, string display)
+    {
+        try
+        {
+            if (!glXQueryVersion(handle, out var major, out var minor))
+            {
+                return $"the OpenGL (GLX) of the display {display} does not answer";
+            }
+            if (major < 1 || (major == 1 && minor < 3))
+            {
+                return $"the display {display} offers OpenGL through GLX {major}.{minor}; the game window needs GLX 1.3 or later";
+            }
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the OpenGL library (libGL.so.1) is not installed; install libgl1 and libglx-mesa0";
+        }
     }
 
     /// <summary>Closes the check's connection once the window holds its own.</summary>
@@ -76,6 +103,10 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libGL.so.1")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool glXQueryVersion(IntPtr display, out int major, out int minor);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);

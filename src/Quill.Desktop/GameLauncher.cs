@@ -30,7 +30,8 @@ public static class GameLauncher
             ReportScores();
         };
         GameBootstrap.CreateFirstScene();
-        Monetisation.SharePlatform.Current = new DesktopSharePlatform();
+        Monetisation.SharePlatform.Current = new DesktopSharePlatform(Clipboard.Copy);
+        ScriptedActions.ReadClipboard = Clipboard.Paste;
         if (options.Script != null)
         {
             if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

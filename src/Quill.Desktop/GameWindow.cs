@@ -211,6 +211,7 @@ public sealed class GameWindow : IDisposable
         _renderer.Unload();
         _font.Dispose();
         TextureCache.UnloadAll();
+        DynamicTextures.UnloadAll();
         Raylib.CloseWindow();
     }
 }

@@ -25,6 +25,10 @@ public static class Program
                 Console.WriteLine("Quill " + BuildVersion.Text);
                 return 0;
             }
+            if (args.Length == 2 && args[0] == "--make-promo-clips")
+            {
+                return PromoClips.Make(Path.Combine(AppContext.BaseDirectory, "data"), args[1]);
+            }
             if (args.Contains("--headless"))
             {
                 var script = Array.IndexOf(args, "--script");
@@ -68,16 +72,21 @@ public static class Program
         {
             return Fail(2, "cannot open the game window: " + problem);
         }
-        DesktopBackend backend;
-        try
+        // A backend named wrongly is told before the window opens; the backend then starts (or is found) on another
+        // thread while the window opens, so the first frame comes sooner.
+        var named = options.Backend ?? Environment.GetEnvironmentVariable(Profile.BackendSettings.EnvironmentVariable);
+        if (named != "none" && named != "own" && !string.IsNullOrWhiteSpace(named))
         {
-            backend = DesktopBackend.StartAsync(options).GetAwaiter().GetResult();
+            try
+            {
+                DesktopBackend.RemoteUri(named.Trim());
+            }
+            catch (ArgumentException e)
+            {
+                return Fail(64, e.Message);
+            }
         }
-        catch (ArgumentException e)
-        {
-            return Fail(64, e.Message);
-        }
-        using var stopBackend = new BackendStopper(backend);
+        var startingBackend = Task.Run(() => DesktopBackend.StartAsync(options));
         GameWindow window;
         try
         {
@@ -85,9 +94,20 @@ public static class Program
         }
         catch (WindowStartException e)
         {
+            StopWhenStarted(startingBackend);
             return Fail(2, "cannot open the game window: " + e.Message);
         }
         using var _ = window;
+        DesktopBackend backend;
+        try
+        {
+            backend = startingBackend.GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(64, e.Message);
+        }
+        using var stopBackend = new BackendStopper(backend);
         if (backend.HostedAddress is { } hosted)
         {
             Raylib_cs.Raylib.SetWindowTitle("Quill · rooms for the local network at " + hosted);
@@ -123,6 +143,18 @@ public static class Program
         }
         window.Moments.Reach("start", 0);
         return window.Run();
+    }
+
+    /// <summary>Stops a backend that was starting for a window that could not open.</summary>
+    private static void StopWhenStarted(Task<DesktopBackend> starting)
+    {
+        try
+        {
+            new BackendStopper(starting.GetAwaiter().GetResult()).Dispose();
+        }
+        catch (ArgumentException)
+        {
+        }
     }
 
     /// <summary>Ends a start that cannot go on: the reason on the console and in the log file, and an exit code.</summary>

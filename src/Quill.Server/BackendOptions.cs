@@ -131,7 +131,7 @@ public sealed class BackendOptions
           --redis CONF           keep rooms, battles and relay nodes in Redis (host:port[,password=…]; or QUILL_REDIS)
           --redis-prefix P       prefix of every Redis key (default quill:)
           --relay-lifetime S     seconds a relay node's announcement holds (default 30)
-          --videos DIR           where manifest.json and the video files are served from (default DIR of --data/videos)
+          --videos DIR           where manifest.json and the video files are served from (default videos/ of --data)
           --cert FILE            PKCS#12 certificate: serve HTTPS (password in QUILL_CERT_PASSWORD)
           --rate-limit N         requests per minute per client address (default 1200; 0 = no limit)
           --player-timeout S     seconds after which a silent player leaves a room (default 30)

@@ -176,6 +176,7 @@ public sealed class BackendServer : IAsyncDisposable
         {
             app.MapBackendFunctions(ChannelEndpoints.BackendFunctions);
             app.MapChannelEndpoints();
+            app.MapLandingPage();
         }
         return app;
     }

@@ -36,3 +36,31 @@ public sealed class OptionsTests
         Assert.Throws<ArgumentException>(() => BackendOptions.Parse([option == "--unknown" ? "--port" : option]));
     }
 }
+
+public sealed class HttpsTests
+{
+    [Fact]
+    public async Task With_a_certificate_the_lobby_speaks_https()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var dir = TestServer.NewDataDirectory();
+        var path = Path.Combine(dir, "lobby.pfx");
+        await File.WriteAllBytesAsync(path, cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "secret"));
+
+        await using var server = await TestServer.StartAsync(o =>
+        {
+            o.CertificatePath = path;
+            o.CertificatePassword = "secret";
+        }, dataDirectory: dir);
+        Assert.Equal("https", server.Server.LobbyUri.Scheme);
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == cert.Thumbprint };
+        using var http = new HttpClient(handler) { BaseAddress = server.Server.LobbyUri };
+        using var form = new FormUrlEncodedContent([new("user_id", "0"), new("name", "Ann"), new("pen", "1"), new("level", "1")]);
+        using var reply = await http.PostAsync("/v1?func=create_room", form);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.NotEqual(0, LobbyClient.Parse(await reply.Content.ReadAsStringAsync()).room_id);
+    }
+}

@@ -273,7 +273,7 @@ public sealed class UIRenderer
     }
 
     /// <summary>Bars that move every frame are drawn over the base layer instead of redrawing it.</summary>
-    private static bool IsLive(in UIDrawItem item) => item.graphic is Image { imageType: ImageType.Filled };
+    private static bool IsLive(in UIDrawItem item) => item.graphic is Image { imageType: ImageType.Filled } or RawImage;
 
     /// <summary>What the base layer shows, as a number: any change of an element's place, look or text changes it.</summary>
     private ulong Signature(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
@@ -374,6 +374,9 @@ public sealed class UIRenderer
             case EageImage frame:
                 DrawFrame(frame, item);
                 break;
+            case RawImage raw:
+                DrawRaw(raw, item);
+                break;
             case Image image:
                 DrawImage(image, item);
                 break;
@@ -446,6 +449,24 @@ public sealed class UIRenderer
                 Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(MathF.Max(0, radius - t / 2), inner), CornerSegments(radius), t, outline);
             }
         }
+    }
+
+    private void DrawRaw(RawImage raw, in UIDrawItem item)
+    {
+        if (raw.texture == null)
+        {
+            return;
+        }
+        var texture = DynamicTextures.Get(raw.texture);
+        var dst = ToScreen(item.rect);
+        if (raw.preserveAspect && texture.Width > 0 && texture.Height > 0)
+        {
+            var aspect = (float)texture.Width / texture.Height;
+            var w = MathF.Min(dst.Width, dst.Height * aspect);
+            var h = w / aspect;
+            dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y + (dst.Height - h) / 2, w, h);
+        }
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dst, Vector2.Zero, 0, Colors.ToRaylib(raw.EffectiveColor, item.alpha));
     }
 
     private static Rectangle FillRect(Rectangle dst, Image image, float fill)

@@ -1,23 +1,63 @@
+using Quill.Engine.Core;
 using Quill.Engine.Logging;
+using Quill.Engine.Platform;
+using Quill.Profile;
 using Quill.Services;
 using Quill.Shell;
 
 namespace Quill.Monetisation;
 
 /// <summary>
-/// The one entry point for advertising. This desktop build has no ad network: every request finds no provider, so
-/// no ad is shown and no reward callback ever runs (a reward is only granted for an ad that was watched).
+/// The one entry point for advertising. Callers ask for a kind of ad; the manager tries the providers of that kind
+/// in the order the remote configuration chooses, remembers the caller's reward callback and runs it once the
+/// provider reports the ad as watched. It also keeps the banner during play, offers an app-open ad when the player
+/// comes back after a while, limits interstitials to one per "ad_sec" seconds and reloads every provider
+/// periodically. The providers come from <see cref="Networks"/>; on the desktop that is the house-ad network.
 /// </summary>
 public sealed class AdMgr : MonoSingleton<AdMgr>
 {
-    private bool _inited;
+    public const float ReloadSeconds = 3000f;
+    public const int DefaultAdSeconds = 45;
+    public const float DoubleTapSeconds = 1f;
+    public const float NoAdReportAfterLaunchSeconds = 30f;
+    public const float NoAdReportAfterPlaySeconds = 5f;
+    public const double MinimumEngineRewardSeconds = 2;
+    public const double OpenAdAwaySeconds = 15;
+    public const float BannerRetrySeconds = 0.5f;
+    public const float FreeRewardDelaySeconds = 0.01f;
 
-    /// <summary>Shown when a rewarded ad was asked for with an alert and none could be played; set by the alert layer.</summary>
+    /// <summary>The ad networks of this platform, made once by <see cref="Init"/>.</summary>
+    public static Func<IReadOnlyList<IAdNetwork>> Networks { get; set; } = () => [new HouseAdNetwork()];
+
+    /// <summary>The wall clock (tests replace it).</summary>
+    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+
+    /// <summary>Shows the alert of a rewarded ad that could not be played; set by the alert layer.</summary>
     public static Action<string>? ShowNotReadyAlert { get; set; }
 
-    public bool IsBannerShown { get; private set; }
+    public readonly AdPlayInfo _callbackInfo = new();
+    public readonly List<AdCallBack> _lst_reward = new();
+    public readonly List<AdCallBack> _lst_iter = new();
+    public readonly List<AdCallBack> _lst_iter_reward = new();
+    public readonly List<AdCallBack> _lstOpenAd = new();
+    public readonly List<IStartRequest> _listReload = new();
+    private readonly List<IAdNetwork> _networks = new();
+    private readonly List<AdCallBack> _tempFunctions = new();
+    public AdInitState AdmobInitState = AdInitState.NotInit;
+    public BannerAdType _bannerType = BannerAdType.None;
+    private CancellationTokenSource? _openBannerCoroutine;
+    private bool _banner_task_done;
+    public float _last_play_inter = float.MinValue;
+    public DateTime _pauseTime = DateTime.MinValue;
+    private bool _inited;
 
-    public int ProviderCount => 0;
+    public IReadOnlyList<IAdNetwork> AdNetworks => _networks;
+
+    public bool IsBannerShown => _bannerType != BannerAdType.None;
+
+    public bool BannerTaskRunning => _openBannerCoroutine != null;
+
+    public int ProviderCount => _networks.Count;
 
     /// <summary>The mobile ad network's test ids and those of its consent service (the ad overlay shows the first).</summary>
     public IReadOnlyList<string> AdmobTestIds { get; } = [];
@@ -37,16 +77,157 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
             return;
         }
         _inited = true;
-        Develop.Log("ads: no ad network on this platform; ad requests will find no provider");
+        foreach (var network in Networks())
+        {
+            _networks.Add(network);
+            _listReload.Add(network);
+            foreach (var source in network.Sources)
+            {
+                var entry = new AdCallBack(source, () => network.Show(source));
+                ListOf(AdTypes.KindOf(source)).Add(entry);
+            }
+            Develop.Log("ads: network " + network.Name + " (" + string.Join(", ", network.Sources) + ")");
+        }
+        AdmobInitState = AdInitState.Inited;
+        Application.Paused += OnApplicationPause;
+        SimpleDelayCall.Instance.AddDelay(ReloadSeconds, ReloadCache);
     }
+
+    protected override void OnDestroy() => Application.Paused -= OnApplicationPause;
+
+    public List<AdCallBack> ListOf(AdKind kind) => kind switch
+    {
+        AdKind.Reward => _lst_reward,
+        AdKind.RewardInter => _lst_iter_reward,
+        AdKind.Inter => _lst_iter,
+        _ => _lstOpenAd,
+    };
+
+    public void ReloadCache()
+    {
+        Develop.Log("reload ad");
+        try
+        {
+            foreach (var provider in _listReload)
+            {
+                provider.StartRequest();
+            }
+        }
+        catch (Exception e)
+        {
+            Develop.Exception(e);
+        }
+        finally
+        {
+            SimpleDelayCall.Instance.AddDelay(ReloadSeconds, ReloadCache);
+        }
+    }
+
+    private static int Setting(string key, int fallback) => Config.Instance?.GetConfigInt(key, fallback) ?? fallback;
+
+    private static PlayAdOrder Order(string key) => (PlayAdOrder)Setting(key, 0);
+
+    /// <summary>One attempt over a provider list in the given order; true when an ad started.</summary>
+    public bool PlayAdByOrder(List<AdCallBack> list, PlayAdOrder order, Action? callback)
+    {
+        _tempFunctions.Clear();
+        switch (order)
+        {
+            case PlayAdOrder.Random:
+                _tempFunctions.AddRange(list);
+                for (var i = 0; i < _tempFunctions.Count; i++)
+                {
+                    var j = RandomSource.Range(0, _tempFunctions.Count);
+                    (_tempFunctions[i], _tempFunctions[j]) = (_tempFunctions[j], _tempFunctions[i]);
+                }
+                break;
+            case PlayAdOrder.Reverse:
+                _tempFunctions.AddRange(list);
+                _tempFunctions.Reverse();
+                break;
+            case PlayAdOrder.OneAfterOne:
+                if (list.Count > 0)
+                {
+                    var first = list[0];
+                    list.RemoveAt(0);
+                    list.Add(first);
+                }
+                _tempFunctions.AddRange(list);
+                break;
+            default:
+                _tempFunctions.AddRange(list);
+                break;
+        }
+        foreach (var entry in _tempFunctions)
+        {
+            try
+            {
+                if (entry.callback())
+                {
+                    _callbackInfo.PlayAd(entry.adType, callback, Clock());
+                    return true;
+                }
+            }
+            catch (Exception e)
+            {
+                Develop.Error("--adMgr " + e.Message + " " + e.StackTrace);
+            }
+        }
+        return false;
+    }
+
+    private static bool RemovedAd => UserInfo.HasInstance && UserInfo.Instance.DataLoaded && UserInfo.Instance.GetBool(CommonUserAttrib.RemovedAd);
+
+    private static bool RemovedAd5s => UserInfo.HasInstance && UserInfo.Instance.DataLoaded && UserInfo.Instance.GetBool(CommonUserAttrib.RemovedAd5s);
+
+    private float SinceLastPlay => Time.GameTime - _callbackInfo.lastPlayTime;
+
+    private bool MayReportNoAd(bool rewarded) =>
+        Time.GameTime > NoAdReportAfterLaunchSeconds && (!rewarded || SinceLastPlay > NoAdReportAfterPlaySeconds);
 
     public void PlayInter(bool catch_5s)
     {
+        if (RemovedAd)
+        {
+            return;
+        }
+        if (Time.GameTime - _last_play_inter < Setting("ad_sec", DefaultAdSeconds))
+        {
+            return;
+        }
+        _last_play_inter = Time.GameTime;
+        if (PlayAdByOrder(_lst_iter, Order("IterOrder"), null))
+        {
+            return;
+        }
+        if (catch_5s && PlayAdByOrder(_lst_iter_reward, Order("IterRewardOrder"), null))
+        {
+            return;
+        }
+        if (MayReportNoAd(false))
+        {
+            UmengEventHelper.Event("NoAd", [("type", "inter")]);
+        }
     }
 
     public void PlayReward(Action? AfterAd, bool catch_5s, bool show_alert)
     {
-        UmengEventHelper.Event("NoAd", [("type", "reward")]);
+        if (SinceLastPlay < DoubleTapSeconds)
+        {
+            return;
+        }
+        if (PlayAdByOrder(_lst_reward, Order("RewardOrder"), AfterAd))
+        {
+            return;
+        }
+        if (catch_5s && PlayAdByOrder(_lst_iter_reward, Order("IterRewardOrder"), AfterAd))
+        {
+            return;
+        }
+        if (MayReportNoAd(true))
+        {
+            UmengEventHelper.Event("NoAd", [("type", "reward")]);
+        }
         if (show_alert)
         {
             ShowNotReady();
@@ -55,14 +236,109 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
 
     public void PlayInterReward(Action? AfterAd, bool catch_30)
     {
-        UmengEventHelper.Event("NoAd", [("type", "inter_reward")]);
+        if (RemovedAd5s)
+        {
+            if (AfterAd != null)
+            {
+                SimpleDelayCall.Instance.AddDelay(FreeRewardDelaySeconds, AfterAd);
+            }
+            return;
+        }
+        if (SinceLastPlay < DoubleTapSeconds)
+        {
+            return;
+        }
+        if (PlayAdByOrder(_lst_iter_reward, Order("IterRewardOrder"), AfterAd))
+        {
+            return;
+        }
+        if (catch_30 && PlayAdByOrder(_lst_reward, Order("RewardOrder"), AfterAd))
+        {
+            return;
+        }
+        if (MayReportNoAd(true))
+        {
+            UmengEventHelper.Event("NoAd", [("type", "s5")]);
+        }
         ShowNotReady();
     }
 
-    /// <summary>Whether a rewarded video could be shown now; never on this platform.</summary>
-    public bool IsRewardReady() => false;
+    /// <summary>A provider's report that the ad on show ended normally (watched).</summary>
+    public void OnAdOK()
+    {
+        var info = _callbackInfo;
+        if (info.adType is AdType.EngineReward or AdType.EngineRewardInter &&
+            (Clock() - info.lastPlayDateTime).TotalSeconds < MinimumEngineRewardSeconds)
+        {
+            Develop.Warning("{0}", "ad reported as watched within 2 s of starting; ignored");
+            return;
+        }
+        info.PlayAdResult(true);
+    }
 
-    public void UpdateBarState(bool is_active) => IsBannerShown = is_active;
+    public void OnAdCancel() => _callbackInfo.PlayAdResult(false);
+
+    public void UpdateBarState(bool is_active)
+    {
+        if (is_active && !RemovedAd)
+        {
+            if (_openBannerCoroutine == null && !_banner_task_done)
+            {
+                var cts = new CancellationTokenSource();
+                _openBannerCoroutine = cts;
+                StartTask(token => OpenBanner(CancellationTokenSource.CreateLinkedTokenSource(token, cts.Token).Token));
+            }
+            return;
+        }
+        foreach (var network in _networks)
+        {
+            network.ShowBanner(false);
+        }
+        _bannerType = BannerAdType.None;
+        _openBannerCoroutine?.Cancel();
+        _openBannerCoroutine = null;
+        _banner_task_done = false;
+    }
+
+    private async Task OpenBanner(CancellationToken token)
+    {
+        while (!token.IsCancellationRequested)
+        {
+            foreach (var network in _networks)
+            {
+                if (network.BannerReady)
+                {
+                    network.ShowBanner(true);
+                    _bannerType = BannerAdType.Engine;
+                    _banner_task_done = true;
+                    _openBannerCoroutine = null;
+                    return;
+                }
+            }
+            await Quill.Engine.Tasks.FrameTasks.RealSeconds(BannerRetrySeconds, token);
+        }
+    }
+
+    /// <summary>Paused: remember when. Resumed after 15 s or more, with no ad on show: one app-open attempt.</summary>
+    public void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus)
+        {
+            _pauseTime = Clock();
+            return;
+        }
+        if (_callbackInfo.playState == PlayAdState.Playing || _pauseTime == DateTime.MinValue)
+        {
+            return;
+        }
+        if ((Clock() - _pauseTime).TotalSeconds >= OpenAdAwaySeconds)
+        {
+            PlayAdByOrder(_lstOpenAd, Order("OpenAdOrder"), null);
+        }
+    }
+
+    /// <summary>Whether a rewarded video could be shown now.</summary>
+    public bool IsRewardReady() => _networks.Any(n => n.Sources.Any(s => AdTypes.KindOf(s) == AdKind.Reward) && n.adState == AdState.Loaded);
 
     private static void ShowNotReady()
     {

@@ -1,5 +1,7 @@
+using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
+using Quill.Engine.Storage;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Services;
@@ -8,9 +10,9 @@ using Quill.Shell;
 namespace Quill.Monetisation;
 
 /// <summary>
-/// Shares the game's link through the platform's share sheet and pays a small coin reward for a successful share,
-/// at most five rewarded shares a day. Without a share sheet (<see cref="SharePlatform"/>) nothing is shared, no
-/// reward is paid and the player is told so.
+/// Shares the game's link through the platform's share sheet (on the desktop: the picture saved, the link on the
+/// clipboard) and pays a small coin reward for a successful share, at most five rewarded shares a day. Without a
+/// sharing layer (<see cref="SharePlatform"/>) nothing is shared, no reward is paid and the player is told so.
 /// </summary>
 public sealed class WeixinShare : MonoSingleton<WeixinShare>
 {
@@ -37,12 +39,75 @@ public sealed class WeixinShare : MonoSingleton<WeixinShare>
         _share_type = type;
         m_action = action;
         var platform = SharePlatform.Current;
-        if (platform == null || !platform.OpenShare(null, title, description, url))
+        var picture = GetImageName(url);
+        if (platform == null || !platform.OpenShare(picture, title, description, url, (status, error) => OnBackFromUmeng(0, status, error)))
         {
             m_action = null;
             Develop.Log("share: this platform has no share sheet; nothing was shared (" + type + ")");
             IosAlertView.ShowAlertViewInfo(ShareTexts.share_not_available.Format(url), null);
         }
+    }
+
+    /// <summary>
+    /// The share picture "share.png" in the data folder: the QR code of the shared link, written for each share so
+    /// that it always names the link being shared. Null when it could not be written.
+    /// </summary>
+    public static string? GetImageName(string url)
+    {
+        var path = Path.Combine(DataPaths.UserData, imageUri);
+        try
+        {
+            Directory.CreateDirectory(DataPaths.UserData);
+            AtomicFile.Write(path, QRHelper.generateQR(url).EncodePng());
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Develop.Error("share picture could not be written: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The player's share code: a number of up to five digits whose last three are random (100 to 999) and whose
+    /// digits above them are a check value of those three and today's date. A new one is made when the stored code
+    /// is not valid today.
+    /// </summary>
+    public static int GetShareCode()
+    {
+        var info = UserInfo.Instance;
+        var code = info.GetInt(CommonUserAttrib.ShareCode);
+        if (ValidateShareCode(code))
+        {
+            return code;
+        }
+        var random = RandomSource.Range(100, 1000);
+        code = CheckValue(random, DateTime.Now) * 1000 + random;
+        info.SetInt(CommonUserAttrib.ShareCode, code);
+        return code;
+    }
+
+    public static bool ValidateShareCode(int code) => ValidateShareCode(code, DateTime.Now);
+
+    public static bool ValidateShareCode(int code, DateTime now)
+    {
+        if (code < 10100 || code > 99999)
+        {
+            return false;
+        }
+        var random = code % 1000;
+        return random >= 100 && code / 1000 == CheckValue(random, now);
+    }
+
+    /// <summary>Two digits (10 to 99) mixed from the three random digits and the local date.</summary>
+    public static int CheckValue(int random, DateTime now)
+    {
+        var day = (uint)(now.Year * 400 + now.DayOfYear);
+        var h = (uint)random * 2654435761u ^ day * 40503u;
+        h ^= h >> 13;
+        h *= 0x5bd1e995u;
+        h ^= h >> 15;
+        return (int)(h % 90) + 10;
     }
 
     /// <summary>The share sheet's answer: status 200 is a success.</summary>
@@ -119,5 +184,7 @@ public sealed class WeixinShare : MonoSingleton<WeixinShare>
 /// <summary>Texts of the sharing layer for situations of this build.</summary>
 public static class ShareTexts
 {
+    public static readonly MultiLanguageInfo link_copied = new("链接已复制，粘贴给朋友吧：\n{0}\n\n分享图片已保存到：\n{1}", "連結已複製，貼上給朋友吧：\n{0}\n\n分享圖片已保存到：\n{1}", "The link is on the clipboard: paste it to your friends.\n{0}\n\nThe share picture is saved in:\n{1}");
+    public static readonly MultiLanguageInfo link_copied_no_picture = new("链接已复制，粘贴给朋友吧：\n{0}", "連結已複製，貼上給朋友吧：\n{0}", "The link is on the clipboard: paste it to your friends.\n{0}");
     public static readonly MultiLanguageInfo share_not_available = new("此版本无法打开系统分享，链接：{0}", "此版本無法打開系統分享，連結：{0}", "Sharing is not available in this version. Link: {0}");
 }

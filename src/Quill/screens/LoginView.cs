@@ -65,7 +65,7 @@ public sealed class LoginView : BaseView
     public SceneObject? obj_tishi;
     public Text? _txt_level;
     public Text? _title;
-    public SceneObject? video;
+    public VideoAdUIItem? video;
 
     private Text? m_txtName;
     private Text? _self_coin;
@@ -137,8 +137,10 @@ public sealed class LoginView : BaseView
         m_btnShare?.SetActive(HasShareUrl);
         UpdateMost();
         DelayedCall.CallWithRunner(this, MusicDelaySeconds, PlayMenuMusic);
-        // no cross-promotion video exists in this build: the slot stays hidden
-        video?.SetActive(false);
+        if (video != null)
+        {
+            VideoPlayerController.Instance.Play(video);
+        }
     }
 
     private static bool HasShareUrl => Config.Instance?.HasConfig("shared_url") == true;
@@ -165,6 +167,11 @@ public sealed class LoginView : BaseView
             // the player has been told; back to the menu instead of a game without pictures
             DrawLogic.Instance.End();
             UIManager.Instance.OpenView(Info, CloseType.All);
+            return;
+        }
+        if (VideoPlayerController.HasInstance)
+        {
+            VideoPlayerController.Instance.StopPlay();
         }
     }
 

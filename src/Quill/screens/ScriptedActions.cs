@@ -20,7 +20,7 @@ namespace Quill.Screens;
 /// click UI_LogIn/Integrated/mode/time   a click on the object at that path (from the canvases)
 /// type UI_CreateRole/Integrated/all/event/Image Ada   set an input field's text
 /// alert ok|cancel              answer the alert on screen
-/// sleep 1.5                    wait seconds of game time (real_sleep: of real time, which runs on in a pause)
+/// sleep 1.5                    wait seconds of game time (real_sleep: of real time, which runs on in a pause or an ad)
 /// key escape                   a press of a key (Escape, Enter, Tab, Space, Up, Down, Left, Right)
 /// focus lost|back              the window loses or regains the focus
 /// type UI_SearchRoom/card/field @FILE   type the text another run wrote into FILE (waits for it)
@@ -31,6 +31,11 @@ namespace Quill.Screens;
 /// moment menu                  report a named moment (screenshots are taken at moments)
 /// demo on|off                  the human player draws by itself
 /// expect gold >= 10 | expect owned 1 | expect top UI_Skin | expect pen 1 | expect field PATH text | expect muted sound|music | expect alert
+///   | expect clipboard (holds the share link) | expect revives 2
+/// mark gold | expect gained 3 5  coins won since the mark, within the bounds
+/// wait video [seconds]         wait until the main menu's promotion slot plays a video
+/// ad wait|watch|skip|close-any  wait for a house ad; let it run to its end and close it; close it as soon as it
+///                              may be; close one if it shows within 3 s (real time: the game's time stands still)
 /// keys xxxx{BS}{ENTER}         real key presses through the window system, all within one frame ({BS} {ENTER}
 ///                              {ESC} {TAB} {SPACE} name keys; where the window backend offers it)
 /// close                        the window system asks the window to close, as the window's close button does
@@ -109,6 +114,18 @@ public sealed class ScriptedActions : Component
         var arg = parts.Length > 1 ? parts[1] : "";
         switch (parts[0])
         {
+            case "wait" when arg == "video":
+                {
+                    var seconds = parts.Length > 2 ? float.Parse(parts[2], CultureInfo.InvariantCulture) : 30f;
+                    await WaitReal(VideoPlays, seconds, "no promotion video played in the main menu", token);
+                    return true;
+                }
+            case "ad":
+                await Ad(arg, token);
+                return true;
+            case "mark":
+                _mark_gold = UserInfo.Instance.GetInt(UserAttrib.Gold);
+                return true;
             case "wait":
                 {
                     var seconds = parts.Length > 2 ? float.Parse(parts[2], CultureInfo.InvariantCulture) : 30f;
@@ -222,6 +239,52 @@ public sealed class ScriptedActions : Component
         }
     }
 
+    private static int _mark_gold;
+
+    /// <summary>Reads the desktop's clipboard; set by the window backend.</summary>
+    public static Func<string>? ReadClipboard { get; set; }
+
+    private static bool VideoPlays() =>
+        LoginView.Instance is { video: { } slot } && slot.GameObject.ActiveInHierarchy && VideoPlayerController.HasInstance &&
+        VideoPlayerController.Instance.Player is { IsPrepared: true };
+
+    private static async Task WaitReal(Func<bool> condition, float seconds, string failure, CancellationToken token)
+    {
+        var deadline = Quill.Engine.Core.Time.RealTime + seconds;
+        await FrameTasks.Until(() => condition() || Quill.Engine.Core.Time.RealTime > deadline, token);
+        if (!condition())
+        {
+            throw new InvalidOperationException(failure + $" within {seconds} s");
+        }
+    }
+
+    private static async Task Ad(string what, CancellationToken token)
+    {
+        if (what == "close-any")
+        {
+            var deadline = Quill.Engine.Core.Time.RealTime + 3f;
+            await FrameTasks.Until(() => HouseAdView.IsShowing || Quill.Engine.Core.Time.RealTime > deadline, token);
+            if (!HouseAdView.IsShowing)
+            {
+                return;
+            }
+            what = "skip";
+        }
+        await WaitReal(() => HouseAdView.IsShowing, 10f, "no house ad showed", token);
+        if (what == "wait")
+        {
+            return;
+        }
+        var ad = HouseAdView.Current;
+        if (what == "watch")
+        {
+            await WaitReal(() => ad.Completed, 60f, "the house ad did not run to its end", token);
+        }
+        await WaitReal(() => ad.CanClose, 60f, "the house ad could not be closed", token);
+        Click(ad._close!);
+        await FrameTasks.NextFrame(token);
+    }
+
     /// <summary>The trimmed text of a file another run writes, once it exists (at most 60 s).</summary>
     private static async Task<string> ReadWhenWritten(string path, CancellationToken token)
     {
@@ -293,6 +356,9 @@ public sealed class ScriptedActions : Component
             "pen" => info.GetInt(UserAttrib.StokeIndex) == int.Parse(parts[1], CultureInfo.InvariantCulture),
             "top" => TopPath() == parts[1],
             "name" => info.UserName == string.Join(' ', parts.Skip(1)),
+            "revives" => UserPlayer.Instance?.RemainBornCount == int.Parse(parts[1], CultureInfo.InvariantCulture),
+            "clipboard" => ReadClipboard?.Invoke() is { Length: > 0 } text && text == Quill.Services.Config.Instance?.GetConfig("shared_url"),
+            "gained" => info.GetInt(UserAttrib.Gold) - _mark_gold is var gain && gain >= int.Parse(parts[1], CultureInfo.InvariantCulture) && gain <= int.Parse(parts[2], CultureInfo.InvariantCulture),
             "muted" when parts.Length == 2 => info.GetBool(parts[1] == "music" ? UserAttrib.MuteMusic : UserAttrib.MuteSound),
             "alert" => AlertDialog.Exists && AlertDialog.Current.IsShowing,
             "field" when parts.Length >= 2 => FieldText(parts[1]) == string.Join(' ', parts.Skip(2)),

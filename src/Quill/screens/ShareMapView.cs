@@ -408,23 +408,11 @@ public sealed class ShareMapView : BaseView
         }
         Develop.Log("share picture saved: " + path);
         var platform = SharePlatform.Current;
-        if (platform != null && platform.OpenShare(path, "", "", ""))
+        if (platform != null && platform.OpenShare(path, "", "", "", null))
         {
             return;
         }
-        var message = ScreenTexts.picture_saved.Format(path);
-        if (platform == null)
-        {
-            IosAlertView.ShowAlertViewInfo(message, null);
-            return;
-        }
-        IosAlertView.ShowAlertView("", message, ScreenTexts.picture_open_folder.ToString(), ScreenTexts.alert_close.ToString(), open =>
-        {
-            if (open)
-            {
-                platform.RevealFile(path);
-            }
-        });
+        IosAlertView.ShowAlertViewInfo(ScreenTexts.picture_saved.Format(path), null);
     }
 
     public void OnCliose()

@@ -101,6 +101,25 @@ public sealed class Config
 
     public bool HasConfig(string key) => m_dicCfg.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v);
 
+    /// <summary>Sets a value the configuration lacks (or has empty); a served value replaces it later.</summary>
+    public void SetDefault(string key, string value)
+    {
+        if (!HasConfig(key))
+        {
+            m_dicCfg[key] = value;
+        }
+    }
+
+    /// <summary>The shipped defaults' switch "isOpen" applies to the profile as a served one would.</summary>
+    public void ApplyShippedSwitches()
+    {
+        if (m_dicCfg.TryGetValue("isOpen", out var value) && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var open)
+            && UserInfo.HasInstance && UserInfo.Instance.DataLoaded)
+        {
+            UserInfo.Instance.SetInt(UserAttrib.IsPassExame, open);
+        }
+    }
+
     public void SetAdOrder(int value, string key) => m_dicCfg[key] = value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Whether rating the game is rewarded with coins.</summary>

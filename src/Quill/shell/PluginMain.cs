@@ -106,6 +106,8 @@ public sealed class PluginMain : Component
         await FrameTasks.NextFrame(token);
         Step("remote configuration defaults");
         Config.LoadCfg();
+        Config.Instance?.ApplyShippedSwitches();
+        BackendDefaults.Apply(Config.Instance);
         await FrameTasks.NextFrame(token);
         Step("ad manager");
         AdMgr.Instance.Init();

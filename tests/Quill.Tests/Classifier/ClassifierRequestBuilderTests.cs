@@ -42,6 +42,16 @@ public sealed class ClassifierRequestBuilderTests
         Assert.All(Enumerable.Range(0, flat.Count / 3), i => Assert.Equal(0f, flat[3 * i]));
     }
 
+    [Theory]
+    // A tall zigzag (4 wide, 20 high) and a wide one (20 wide, 4 high): each axis is scaled by its own side, so the
+    // turning point half-way down (or across) lands at 0.5 of that axis whatever the other side is.
+    [InlineData(new float[] { 0, 20, 4, 10, 0, 0 }, new float[] { 1, 0.5f, 0, -1, 0.5f, 0 })]
+    [InlineData(new float[] { 0, 4, 10, 0, 20, 4 }, new float[] { 0.5f, 1, 0, 0.5f, -1, 0 })]
+    public void Each_axis_is_scaled_by_its_own_side_of_the_box(float[] stroke, float[] expected)
+    {
+        Assert.Equal(expected, Build(S(stroke)));
+    }
+
     [Fact]
     public void Two_points_in_all_give_an_empty_request()
     {

@@ -49,6 +49,40 @@ public sealed class WordGenTests : GameWorld
         Assert.Equal(knownWords.Concat(knownWords).Concat(knownWords).Take(7), words.Skip(5));
     }
 
+    [Theory]
+    [InlineData(0, 100, true)]
+    [InlineData(100, 0, true)]
+    [InlineData(0, 0, false)]
+    public void The_new_word_rate_bought_in_the_shop_adds_to_the_games_own_rate(int gameRate, int bought, bool newWordsFirst)
+    {
+        // Past the first level, whose words are all new anyway.
+        Profile.SetInt(UserAttrib.Level, 2);
+        Profile.SetInt(UserAttrib.UserAditionNewWordRate, bought);
+        GlobalConfig.GetInstance().time_mode_new_word_rate = gameRate;
+        try
+        {
+            Logic.Init(DrawType.LimitTime);
+            var gen = WordGen.GetInstance();
+            var known = gen.KnownWords.ToHashSet();
+            var fresh = gen.NewWords.ToList();
+            var (first, second) = Logic.QueryQuestion(0);
+            int[] words = [first, second];
+            Assert.Equal(Ids(Level2).Order(), fresh.Order());
+            if (newWordsFirst)
+            {
+                Assert.Equal(fresh.Take(2), words);
+            }
+            else
+            {
+                Assert.All(words, w => Assert.Contains(w, known));
+            }
+        }
+        finally
+        {
+            GlobalConfig.GetInstance().time_mode_new_word_rate = 30;
+        }
+    }
+
     [Fact]
     public void At_rate_0_no_new_word_is_taken()
     {

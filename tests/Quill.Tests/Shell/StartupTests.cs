@@ -104,14 +104,17 @@ public sealed class StartupTests : EngineTestBase
     }
 
     [Fact]
-    public void AReturningPlayerLandsOnTheMainMenu()
+    public void AReturningPlayerLandsOnTheMainMenuWithTheRecommendationsOverIt()
     {
         UseChannel(Channel.GooglePlay);
         MakeReturningPlayer();
         Boot();
         Assert.False(UserInfo.Instance.IsInCreateState);
+        // the shipped configuration opens the promotions ("isOpen"), so the recommendation page greets the player
+        Assert.True(UserInfo.Instance.GetBool(UserAttrib.IsPassExame));
+        Assert.Equal(new[] { "UI_AD", "UI_LogIn" }, UIManager.Instance.OpenViews.Select(v => ((BaseView)v).GameObject.Name));
+        ((ADView)UIManager.Instance.Top!).Close();
         Assert.IsType<LoginView>(UIManager.Instance.Top);
-        Assert.Single(UIManager.Instance.OpenViews);
         Assert.Equal("open main menu", PluginMain.StartupStep);
     }
 

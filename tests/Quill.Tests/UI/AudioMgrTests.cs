@@ -11,6 +11,9 @@ public sealed class AudioMgrTests : EngineTestBase
     {
         public readonly List<FakeVoice> Voices = new();
 
+        /// <summary>Every clip started on any voice, in the order they started.</summary>
+        public readonly List<string> Heard = new();
+
         public bool IsReady => true;
 
         public object? LoadClip(string path, out float lengthSeconds)
@@ -21,7 +24,7 @@ public sealed class AudioMgrTests : EngineTestBase
 
         public IAudioVoice CreateVoice()
         {
-            var v = new FakeVoice();
+            var v = new FakeVoice(Heard);
             Voices.Add(v);
             return v;
         }
@@ -31,7 +34,7 @@ public sealed class AudioMgrTests : EngineTestBase
         }
     }
 
-    private sealed class FakeVoice : IAudioVoice
+    private sealed class FakeVoice(List<string> heard) : IAudioVoice
     {
         public AudioClip? Clip;
         public bool Loop;
@@ -46,6 +49,7 @@ public sealed class AudioMgrTests : EngineTestBase
             Started = Time.GameTime;
             _stopped = false;
             Played.Add(clip.name);
+            heard.Add(clip.name);
         }
 
         public void Stop() => _stopped = true;
@@ -166,6 +170,32 @@ public sealed class AudioMgrTests : EngineTestBase
         remain.Init();
         remain.UpdateAudio(5);
         Assert.Equal(-1, remain.last_audio_index);
+    }
+
+    [Fact]
+    public void Each_countdown_tick_is_heard_once_however_many_frames_fall_within_it()
+    {
+        var clips = Quill.Engine.Resources.GameResources.LoadConfig<AudioConfig>(AudioConfig.CONFIG_NAME)!.m_lstClip;
+        var (odd, even, end) = (clips[8], clips[9], clips[10]);
+        var remain = RemainSecondSound.Instance;
+        remain.Init();
+        // From 10.2 s down to 7.9 s at the frame rate: the ticks at 10, 9.5, 9, 8.5 and 8 seconds, alternating sounds.
+        for (var remaining = 10.2f; remaining > 7.9f; remaining -= Host.FixedStep)
+        {
+            remain.UpdateAudio(remaining);
+            Host.Step();
+        }
+        Assert.Equal([even, odd, even, odd, even], _device.Heard);
+
+        // A frame that jumps over several ticks sounds one; the end sounds once, however long the last frames take.
+        remain.UpdateAudio(6.1f);
+        Host.Step();
+        for (var i = 0; i < 10; i++)
+        {
+            remain.UpdateAudio(-0.1f * i);
+            Host.Step();
+        }
+        Assert.Equal([odd, end], _device.Heard.Skip(5));
     }
 
     [Fact]

@@ -177,6 +177,18 @@ def bottom_button(name, x, sprite, cn, tc, en, active=True):
     ], active)
 
 
+def video_slot():
+    # the promotion clip: the picture opens the promoted game's page, the small cross closes the slot
+    p = "@Integrated/video/"
+    return node("video", rt((1, 1), None, (-30, -172), (210, 218), (1, 1)),
+                [img(WHITE, 26, 5, ray=True), {"type": "VideoAdUIItem", "_ad_rawimage": p + "screen", "_ad_close": p + "close",
+                                                "_ad_download": p + "screen", "_ad_title": p + "title"}], [
+        node("screen", rt((0.5, 1), None, (0, -8), (194, 164), (0.5, 1)), [{"type": "RawImage", "color": WHITE, "raycastTarget": True}, {"type": "Button"}]),
+        plain("title", rt((0, 0), (1, 0), (0, 6), (-16, 40), (0.5, 0)), "", 24, INK, True),
+        node("close", rt((1, 1), None, (14, 14), (48, 48), (1, 1)), [img(CREAM, 24, 2, ray=True), {"type": "Button"}], [icon("x", stretch(12), "UI/Icons/cross", INK)]),
+    ], active=False)
+
+
 def main_menu():
     return view("UI_LogIn", {"type": "LoginView", "score_classic": "@Integrated/Most/common", "score_time": "@Integrated/Most/time",
                               "obj_help": "@Integrated/help", "obj_rank_week": "@Integrated/Most/more", "obj_tishi": "@Integrated/tishi",
@@ -194,12 +206,12 @@ def main_menu():
                 icon("coin", rt((0, 0.5), None, (42, 0), (60, 60)), "UI/Icons/coin"),
                 plain("name", rt((0, 0), (1, 1), (30, 0), (-80, 0)), "0", 38, INK, True),
             ]),
-            node("share", rt((1, 1), None, (-30, -150), (84, 84), (1, 1)), [], [
+            node("share", rt((0, 1), None, (30, -190), (84, 84), (0, 1)), [], [
                 node("fx", stretch(), [img(WHITE, 42, 5, ray=True), {"type": "Button"}], [icon("i", stretch(16), "Icons/share")], active=False),
             ]),
-            node("logo", rt((0, 1), (1, 1), (0, -180), (0, 200), (0.5, 1)), [], [
+            node("logo", rt((0, 1), (1, 1), (-105, -180), (-250, 200), (0.5, 1)), [], [
                 plain("name", rt((0, 1), (1, 1), (0, 0), (0, 130), (0.5, 1)), "Quill", 110, INK, True),
-                label("tagline", rt((0, 0), (1, 0), (0, 10), (0, 60), (0.5, 0)), "画得快，猜得准！", "畫得快，猜得準！", "Draw fast, get guessed first!", 36, MUTED),
+                label("tagline", rt((0, 0), (1, 0), (0, 10), (0, 60), (0.5, 0)), "画得快，猜得准！", "畫得快，猜得準！", "Draw fast, get guessed first!", 34, MUTED),
             ]),
             node("Most", rt((0.5, 1), None, (0, -395), (690, 240), (0.5, 1)), [img(WHITE, 36, 7)], [
                 label("head", rt((0, 1), (1, 1), (30, -16), (-200, 56), (0, 1)), "本周纪录", "本週紀錄", "Records of the week", 32, INK, True, "MiddleLeft"),
@@ -224,7 +236,7 @@ def main_menu():
             node("tishi", rt((0.5, 0), None, (0, 46), (360, 56)), [img("#FFFFFF00", 28, ray=True), {"type": "Button"}], [
                 label("label", stretch(), "健康游戏忠告", "健康遊戲忠告", "Healthy play notice", 26, MUTED),
             ]),
-            node("video", rt((0.5, 0.5), None, (0, 0), (10, 10)), [], active=False),
+            video_slot(),
         ]),
     ])
 
@@ -516,9 +528,45 @@ def simple_card_view(name, comp, title, body, buttons, dim=True, extra=()):
 
 
 def ad_view():
-    return simple_card_view("UI_AD", {"type": "ADView", "_close": "@card/close"}, ("推荐", "推薦", "More fun"),
-                            ("暂时没有推荐内容", "暫時沒有推薦內容", "Nothing to recommend right now"),
-                            [button("close", rt((0.5, 0), None, (0, 80), (320, 100)), "关闭", "關閉", "Close", ORANGE, 38)])
+    # pages about the game's pens and modes; a page with a link shows the button that opens it
+    pics = ["UI/Pens/rainbow", "UI/Icons/crown", "UI/Pens/neon", "UI/Icons/clock"]
+    comp = {"type": "ADView", "Left": "@card/left", "Right": "@card/right", "objPic": "@card/page/pic", "objClose": "@card/close",
+            "objClose1": "@card/x", "objGo": "@card/go", "_caption": "@card/caption",
+            "lstSpriteGoogle": pics, "lstGoogle": ["", "", "", ""], "lstGooglePlaySprite": pics, "_lst_googleplay_url": ["", "", "", ""]}
+    return view("UI_AD", comp, [backdrop(dim=True), card("card", rt((0.5, 0.5), None, (0, 0), (640, 900)), [
+        label("title", rt((0, 1), (1, 1), (0, -60), (-60, 70), (0.5, 1)), "推荐", "推薦", "More fun", 46, INK, True),
+        node("page", rt((0.5, 1), None, (0, -150), (420, 420), (0.5, 1)), [img(CREAM, 36)], [
+            node("pic", stretch(40), [img(WHITE, sprite="UI/Pens/rainbow")])]),
+        plain("caption", rt((0, 1), (1, 1), (0, -600), (-80, 120), (0.5, 1)), "", 32, MUTED),
+        button("left", rt((0, 1), None, (40, -320), (80, 80), (0, 0.5)), "<", "<", "<", TEAL, 40, shadow=0),
+        button("right", rt((1, 1), None, (-40, -320), (80, 80), (1, 0.5)), ">", ">", ">", TEAL, 40, shadow=0),
+        button("go", rt((0.5, 0), None, (0, 200), (360, 100)), "去看看", "去看看", "Have a look", GOLD, 36, INK, active=False),
+        button("close", rt((0.5, 0), None, (0, 70), (320, 100)), "关闭", "關閉", "Close", ORANGE, 38),
+        close_x("x", rt((1, 1), None, (-50, -50), (76, 76))),
+    ])])
+
+
+def house_ad():
+    p = "@card/"
+    comp = {"type": "HouseAdView", "_title": p + "title", "_text": p + "text", "_countdown": p + "countdown/n", "_progress": p + "bar/fill",
+            "_video": p + "media/video", "_picture": p + "media/pic", "_close": p + "close", "_close_label": p + "close/label", "_hint": p + "hint"}
+    return {"name": "UI_HouseAd", "components": [rt((0, 0), (1, 1), (0, 0), (0, 0)), comp], "children": [
+        node("dim", stretch(), [img("#2D2A4AF0", ray=True)]),
+        card("card", rt((0.5, 0.5), None, (0, 0), (660, 1040)), [
+            node("badge", rt((0, 1), None, (36, -36), (110, 48), (0, 1)), [img(GOLD, 24)], [label("label", stretch(), "广告", "廣告", "Ad", 26, INK, True)]),
+            node("countdown", rt((1, 1), None, (-36, -30), (84, 84), (1, 1)), [img(ORANGE, circle=True)], [plain("n", stretch(), "", 40, WHITE, True)]),
+            plain("title", rt((0, 1), (1, 1), (0, -130), (-80, 70), (0.5, 1)), "", 44, INK, True),
+            node("media", rt((0.5, 1), None, (0, -220), (460, 460), (0.5, 1)), [img(CREAM, 30)], [
+                node("pic", stretch(70), [img(WHITE, sprite="UI/Pens/rainbow")]),
+                node("video", stretch(10), [{"type": "RawImage", "color": WHITE, "raycastTarget": False}], active=False),
+            ]),
+            plain("text", rt((0, 1), (1, 1), (0, -700), (-100, 110), (0.5, 1)), "", 30, MUTED),
+            node("bar", rt((0.5, 0), None, (0, 225), (520, 20)), [img("#EADFCB", 10)], [
+                node("fill", stretch(), [img(ORANGE, 10, imageType="Filled", fillAmount=0.0)])]),
+            plain("hint", rt((0, 0), (1, 0), (0, 160), (-80, 44), (0.5, 0)), "", 28, MUTED),
+            button("close", rt((0.5, 0), None, (0, 80), (440, 100)), None, None, None, TEAL, children=[plain("label", stretch(8), "", 36, WHITE, True)], active=False),
+        ]),
+    ]}
 
 
 def get_revenge():
@@ -697,6 +745,6 @@ def room():
 
 
 if __name__ == "__main__":
-    for make in (notice, create_role, main_menu, finish, revenge, share_map, skin, buy, settings, help_view, ranking, ad_view, get_revenge, schedule, alert,
+    for make in (notice, create_role, main_menu, finish, revenge, share_map, skin, buy, settings, help_view, ranking, ad_view, house_ad, get_revenge, schedule, alert,
                  create_room, search_room, room, pause, goal_prompt, draw_test):
         write(make())
