@@ -35,5 +35,5 @@ release_check=$!
 bash tests/Quill.Tests/Screens/Scripts/run_window_scripts.sh
 wait $release_check
 
-# Recognition must not fall more than 2 points below the recorded figures (all 9,570 drawings, cross-fitted).
+# Recognition must not fall more than 1 point below the recorded figures (all 9,570 drawings, cross-fitted).
 dotnet tools/Quill.Data/bin/Release/net10.0/Quill.Data.dll eval --baseline tools/Quill.Data/eval-baseline.json

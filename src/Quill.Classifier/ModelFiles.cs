@@ -65,6 +65,9 @@ public static class ModelFiles
         w.Write(a.Sigma);
         WriteArray(w, p.Prior.Table);
         WriteArray(w, p.Prior.MeanLogAspect);
+        // Exponent 0 stands for no calibration.
+        w.Write(p.Calibration?.Exponent ?? 0f);
+        WriteArray(w, p.Calibration?.Bias ?? []);
     }
 
     public static DecodingParameters ReadDecoding(string path)
@@ -80,12 +83,15 @@ public static class ModelFiles
         var jump = new JumpScorer(r.Floats(), r.Floats(), r.Floats(), r.Floats(), r.Floats(), r.Float());
         var aspect = new ProportionRegressor(r.Floats(), r.Floats(), r.Floats(), r.Float(), r.Float());
         var prior = new ClassProportionPrior(r.Floats(), r.Floats());
+        var exponent = r.Float();
+        var bias = r.Floats();
+        var calibration = exponent > 0f ? new ClassCalibration(exponent, bias) : null;
         r.End(path);
         if (prior.ClassCount != classCount)
         {
             throw new InvalidDataException($"{path}: prior for {prior.ClassCount} classes, header says {classCount}");
         }
-        return new DecodingParameters(jump, aspect, prior, threshold);
+        return new DecodingParameters(jump, aspect, prior, threshold, calibration);
     }
 
     private static BinaryWriter OpenWriter(string path)

@@ -16,6 +16,7 @@ public sealed class SketchClassifier
     private readonly BatchNetworkRunner? _batchRunner;
     private readonly CapsuleRasterizer _rasterizer = new();
     private readonly RequestDecoder _decoder = new();
+    private readonly StrokeContinuity _continuity = new();
     private readonly float[] _image = new float[SketchNetwork.PixelCount];
     private readonly float[] _images = new float[ProportionGrid.Count * SketchNetwork.PixelCount];
     private readonly float[] _probabilities;
@@ -50,6 +51,29 @@ public sealed class SketchClassifier
     public float EntropyWeight { get; set; } = 1f;
     public RequestDecoder Decoder => _decoder;
 
+    /// <summary>
+    /// Whether stroke breaks carry over from the previous request when this one extends it (see
+    /// <see cref="StrokeContinuity"/>); on by default.
+    /// </summary>
+    public bool FollowStrokes { get; set; } = true;
+
+    /// <summary>
+    /// Whether the segments after the join to the previous request are all taken for ink: the game asks after every
+    /// stroke, so a request that extends the previous one adds one stroke (on by default).
+    /// </summary>
+    public bool OneNewStroke { get; set; } = true;
+
+    public StrokeContinuity Continuity => _continuity;
+
+    /// <summary>Measurement only: the segments that truly jump (instead of the scorer's guess), or null.</summary>
+    public IReadOnlyCollection<int>? KnownJumps { get; set; }
+
+    /// <summary>Measurement only: the number of strokes in the request (its jumps are the strokes − 1 highest-scored segments), or 0.</summary>
+    public int KnownStrokeCount { get; set; }
+
+    /// <summary>Measurement only: the drawing's true log aspect (instead of the regression's estimate), or NaN.</summary>
+    public float KnownLogAspect { get; set; } = float.NaN;
+
     /// <summary>Jump probability of each decoded segment (after <see cref="Analyse"/>).</summary>
     public ReadOnlySpan<float> JumpProbabilities => _jump.AsSpan(0, _decoder.SegmentCount);
     public ReadOnlySpan<bool> Drawn => _drawn.AsSpan(0, _decoder.SegmentCount);
@@ -74,9 +98,14 @@ public sealed class SketchClassifier
         Analyse(values, decoding.JumpScorer, decoding.JumpThreshold);
         var features = ComputeAspectFeatures(decoding.Prior.MeanLogAspect);
         var mu = decoding.ProportionRegressor.Predict(features);
-        LastMainHypothesis = HypothesisCombiner.Heaviest(_entropies, mu, decoding.ProportionRegressor.Sigma, EntropyWeight);
-        HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, decoding.ProportionRegressor.Sigma, scores,
-            EntropyWeight);
+        var sigma = decoding.ProportionRegressor.Sigma;
+        if (!float.IsNaN(KnownLogAspect))
+        {
+            (mu, sigma) = (KnownLogAspect, 0.1f);
+        }
+        LastMainHypothesis = HypothesisCombiner.Heaviest(_entropies, mu, sigma, EntropyWeight);
+        HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, sigma, scores, EntropyWeight);
+        decoding.Calibration?.Apply(scores[..ClassCount]);
     }
 
     /// <summary>
@@ -84,6 +113,38 @@ public sealed class SketchClassifier
     /// under every aspect hypothesis.
     /// </summary>
     public void Analyse(ReadOnlySpan<float> values, JumpScorer? jumpScorer, float jumpThreshold)
+    {
+        DecideInk(values, jumpScorer, jumpThreshold);
+        if (_batchRunner != null && !UseReferencePass)
+        {
+            DrawAll();
+            _batchRunner.Run(_images, ProportionGrid.Count, _probabilities);
+        }
+        else
+        {
+            for (var k = 0; k < ProportionGrid.Count; k++)
+            {
+                Rasterise(k);
+                _runner.Run(_image, _probabilities.AsSpan(k * ClassCount, ClassCount));
+            }
+        }
+        for (var k = 0; k < ProportionGrid.Count; k++)
+        {
+            _entropies[k] = HypothesisCombiner.Entropy(_probabilities.AsSpan(k * ClassCount, ClassCount));
+        }
+    }
+
+    private void DrawAll()
+    {
+        for (var k = 0; k < ProportionGrid.Count; k++)
+        {
+            Rasterise(k);
+            _image.CopyTo(_images.AsSpan(k * SketchNetwork.PixelCount));
+        }
+    }
+
+    /// <summary>Decodes the request and decides which segments are drawn.</summary>
+    private void DecideInk(ReadOnlySpan<float> values, JumpScorer? jumpScorer, float jumpThreshold)
     {
         _decoder.Decode(values);
         var n = _decoder.SegmentCount;
@@ -99,29 +160,31 @@ public sealed class SketchClassifier
         }
         for (var i = 0; i < n; i++)
         {
-            _drawn[i] = _jump[i] <= jumpThreshold;
+            _drawn[i] = KnownJumps != null ? !KnownJumps.Contains(i) : _jump[i] <= jumpThreshold;
         }
-
-        if (_batchRunner != null && !UseReferencePass)
+        if (KnownStrokeCount > 0 && KnownJumps == null)
         {
-            for (var k = 0; k < ProportionGrid.Count; k++)
+            _drawn.AsSpan(0, n).Fill(true);
+            for (var j = 0; j < Math.Min(n, KnownStrokeCount - 1); j++)
             {
-                Rasterise(k);
-                _image.CopyTo(_images.AsSpan(k * SketchNetwork.PixelCount));
-            }
-            _batchRunner.Run(_images, ProportionGrid.Count, _probabilities);
-        }
-        else
-        {
-            for (var k = 0; k < ProportionGrid.Count; k++)
-            {
-                Rasterise(k);
-                _runner.Run(_image, _probabilities.AsSpan(k * ClassCount, ClassCount));
+                var best = -1;
+                for (var i = 0; i < n; i++)
+                {
+                    if (_drawn[i] && (best < 0 || _jump[i] > _jump[best]))
+                    {
+                        best = i;
+                    }
+                }
+                _drawn[best] = false;
             }
         }
-        for (var k = 0; k < ProportionGrid.Count; k++)
+        if (FollowStrokes && KnownJumps == null && KnownStrokeCount == 0)
         {
-            _entropies[k] = HypothesisCombiner.Entropy(_probabilities.AsSpan(k * ClassCount, ClassCount));
+            _continuity.Apply(_decoder.X, _decoder.Y, _drawn.AsSpan(0, n));
+            if (OneNewStroke && _continuity.LastJoin >= 0)
+            {
+                _drawn.AsSpan(_continuity.LastJoin + 1, n - _continuity.LastJoin - 1).Fill(true);
+            }
         }
     }
 

@@ -43,6 +43,7 @@ public sealed class SketchRecognizer
         // One pass fills every lazily grown buffer, so the first real request costs no more than any other.
         Span<float> warm = [0.1f, 0.2f, 0f, 0.3f, -0.1f, 0f];
         _classifier.Classify(warm, _model.Decoding, _scores);
+        _classifier.Continuity.Forget();
     }
 
     /// <summary>

@@ -105,6 +105,8 @@ public static class BenchCommand
     private static void CompareWithReferencePass(SketchRecognizer recognizer, List<float[]> requests, TextWriter log)
     {
         var classifier = recognizer.Classifier!;
+        // Both passes must see the same stroke breaks, so nothing carries over from the request before.
+        classifier.FollowStrokes = false;
         var fast = new int[20];
         var reference = new int[20];
         var fastScores = new float[recognizer.Model!.ClassCount];
@@ -132,6 +134,7 @@ public static class BenchCommand
             ties += tie ? 1 : 0;
         }
         classifier.UseReferencePass = false;
+        classifier.FollowStrokes = true;
         log.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "batched pass against the one-image reference pass: {0} of {1} answers differ ({2} of them only in ties)", differ, requests.Count, ties));
     }

@@ -31,6 +31,18 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         /// network for it, which keeps a build of every drawing as quick as a fit on one half.
         /// </summary>
         public int MaxAspectDrawings { get; init; } = 5000;
+
+        /// <summary>Also fit the aspect regression on the requests after earlier strokes (every PartialEvery-th), with their own aspect.</summary>
+        public bool AspectPartial { get; init; }
+
+        /// <summary>Also count the shapes after earlier strokes in the class aspect prior.</summary>
+        public bool PriorPartial { get; init; }
+
+        /// <summary>Fit the calibration of the combined scores (on the same requests as the jump scorer's, at most MaxAspectDrawings drawings).</summary>
+        public bool Calibrate { get; init; } = true;
+
+        /// <summary>Ridge penalty on the calibration's class biases.</summary>
+        public double CalibrationLambda { get; init; } = 1e-2;
     }
 
     public sealed record Report(int Segments, double JumpAucInSample, float AspectRSquared, float AspectRmse, TimeSpan Elapsed);
@@ -40,7 +52,9 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
     public DecodingParameters Fit(IReadOnlyList<RawSketch> training)
     {
         var clock = Stopwatch.StartNew();
-        var prior = ClassProportionPrior.Fit(network.ClassCount, training.Select(s => (s.ClassIndex, s.LogAspect())));
+        var prior = ClassProportionPrior.Fit(network.ClassCount, options.PriorPartial
+            ? training.SelectMany(s => Enumerable.Range(1, s.Strokes.Length).Select(k => (s.ClassIndex, s.LogAspect(k))))
+            : training.Select(s => (s.ClassIndex, s.LogAspect())));
 
         var (inputs, labels) = SegmentTable(training, options.PartialDrawings, options.PartialEvery);
         log?.WriteLine($"  segment table: {clock.Elapsed.TotalSeconds:F1} s");
@@ -50,25 +64,76 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
 
         var d = ProportionFeatures.Count;
         var step = (training.Count + options.MaxAspectDrawings - 1) / options.MaxAspectDrawings;
-        var aspectSet = training.Where((_, i) => i % step == 0).ToArray();
+        var aspectSet = training.Where((_, i) => i % step == 0)
+            .SelectMany(s => Enumerable.Range(1, s.Strokes.Length)
+                .Where(k => k == s.Strokes.Length || (options.AspectPartial && (k + s.Index) % options.PartialEvery == 0))
+                .Select(k => (Sketch: s, Strokes: k)))
+            .ToArray();
         var rows = new float[aspectSet.Length * d];
         var targets = new float[aspectSet.Length];
+        // Whole drawings of different sketches: nothing to carry from one request to the next.
         var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request)>(
-            () => (new SketchClassifier(network), new List<float>()));
+            () => (new SketchClassifier(network) { FollowStrokes = false }, new List<float>()));
         Parallel.For(0, aspectSet.Length, i =>
         {
             var (classifier, request) = local.Value;
-            SketchRequests.Build(aspectSet[i], aspectSet[i].Strokes.Length, request);
+            var (sketch, strokes) = aspectSet[i];
+            SketchRequests.Build(sketch, strokes, request);
             classifier.Analyse(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(request), jump, options.JumpThreshold);
             classifier.ComputeAspectFeatures(prior.MeanLogAspect).CopyTo(rows.AsSpan(i * d, d));
-            targets[i] = aspectSet[i].LogAspect();
+            targets[i] = sketch.LogAspect(strokes);
         });
         var ridge = RidgeRegression.Solve(rows, targets, d, options.RidgeLambda);
-        log?.WriteLine($"  aspect regression on {aspectSet.Length} drawings: R² {ridge.RSquared:F2}, RMSE {ridge.Rmse:F3} in sample, {clock.Elapsed.TotalSeconds:F1} s");
+        log?.WriteLine($"  aspect regression on {aspectSet.Length} requests: R² {ridge.RSquared:F2}, RMSE {ridge.Rmse:F3} in sample, {clock.Elapsed.TotalSeconds:F1} s");
 
         var aspect = new ProportionRegressor(ridge.Mean, ridge.Scale, ridge.Coefficients, ridge.Intercept, ridge.Rmse);
+        var decoding = new DecodingParameters(jump, aspect, prior, options.JumpThreshold);
+        if (options.Calibrate)
+        {
+            decoding = decoding.WithCalibration(FitCalibration(network, GameRequests(training.Where((_, i) => i % step == 0)), decoding,
+                options.CalibrationLambda));
+            log?.WriteLine($"  class calibration (exponent {decoding.Calibration!.Exponent:F2}), {clock.Elapsed.TotalSeconds:F1} s");
+        }
         LastReport = new Report(labels.Length, auc, ridge.RSquared, ridge.Rmse, clock.Elapsed);
-        return new DecodingParameters(jump, aspect, prior, options.JumpThreshold);
+        return decoding;
+    }
+
+    /// <summary>The requests after the last stroke and after every PartialEvery-th earlier stroke of the drawings.</summary>
+    private (RawSketch Sketch, int Strokes)[] GameRequests(IEnumerable<RawSketch> drawings) =>
+        drawings.SelectMany(s => Enumerable.Range(1, s.Strokes.Length)
+                .Where(k => k == s.Strokes.Length || (k + s.Index) % options.PartialEvery == 0)
+                .Select(k => (Sketch: s, Strokes: k)))
+            .ToArray();
+
+    /// <summary>The calibration, from the uncalibrated scores of the requests after every stroke (every PartialEvery-th) of the drawings.</summary>
+    private static ClassCalibration FitCalibration(SketchNetwork network, (RawSketch Sketch, int Strokes)[] set, DecodingParameters decoding,
+        double lambda)
+    {
+        var c = network.ClassCount;
+        var logScores = new float[set.Length * c];
+        var labels = new int[set.Length];
+        var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request, float[] Scores)>(
+            () => (new SketchClassifier(network) { OneNewStroke = false }, new List<float>(), new float[c]));
+        // A drawing's requests in order on one thread, as the game sends them, so stroke breaks carry over the same way
+        // (only every PartialEvery-th is asked, so a request may add more than one stroke).
+        var firsts = Enumerable.Range(0, set.Length).Where(i => i == 0 || set[i].Sketch != set[i - 1].Sketch).Append(set.Length).ToArray();
+        Parallel.For(0, firsts.Length - 1, f =>
+        {
+            var (classifier, request, scores) = local.Value;
+            classifier.Continuity.Forget();
+            for (var i = firsts[f]; i < firsts[f + 1]; i++)
+            {
+                var (sketch, strokes) = set[i];
+                SketchRequests.Build(sketch, strokes, request);
+                classifier.Classify(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(request), decoding, scores);
+                for (var j = 0; j < c; j++)
+                {
+                    logScores[i * c + j] = MathF.Log(MathF.Max(scores[j], 1e-30f));
+                }
+                labels[i] = sketch.ClassIndex;
+            }
+        });
+        return CalibrationFitter.Fit(logScores, labels, c, lambda);
     }
 
     /// <summary>The jump scorer's inputs and labels (1 = the segment jumps to a new stroke) of every request of the drawings.</summary>

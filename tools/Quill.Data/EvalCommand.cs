@@ -15,14 +15,15 @@ namespace Quill.Data;
 public static class EvalCommand
 {
     public const int PromptSeed = 12345;
-    public const double AllowedDrop = 2.0;
+    /// <summary>The fits are deterministic; the room is for other vector widths and libraries, not for noise.</summary>
+    public const double AllowedDrop = 1.0;
 
     public sealed record Figures(string Set, int Drawings, double Top1, double Top5, double Top10, double RecognizedTop1,
         double RecognizedTop5, double RecognizedTop10, double GameRule, double MedianStrokes, double JumpAuc);
 
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every");
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke");
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (source == null)
         {
@@ -33,6 +34,9 @@ public static class EvalCommand
         var dots = cl.Has("dots");
         var sigmaScale = (float)cl.GetDouble("sigma-scale", 1.0);
         var entropyWeight = (float)cl.GetDouble("entropy-weight", 1.0);
+        var oracle = cl.Get("oracle") ?? "";
+        var follow = cl.Get("follow") != "off";
+        var oneNewStroke = cl.Get("one-new-stroke") != "off";
         var defaults = new DecodingFitter.Options();
         var options = defaults with
         {
@@ -40,6 +44,11 @@ public static class EvalCommand
             PartialEvery = Math.Max(1, cl.GetInt("partial-every", defaults.PartialEvery)),
             JumpThreshold = (float)cl.GetDouble("jump-threshold", defaults.JumpThreshold),
             RidgeLambda = cl.GetDouble("ridge", defaults.RidgeLambda),
+            AspectPartial = cl.Has("aspect-partial") ? cl.Get("aspect-partial") == "on" : defaults.AspectPartial,
+            PriorPartial = cl.Has("prior-partial") ? cl.Get("prior-partial") == "on" : defaults.PriorPartial,
+            MaxAspectDrawings = cl.GetInt("max-aspect", defaults.MaxAspectDrawings),
+            Calibrate = cl.Has("calibrate") ? cl.Get("calibrate") == "on" : defaults.Calibrate,
+            CalibrationLambda = cl.GetDouble("calibration-lambda", defaults.CalibrationLambda),
             Jump = defaults.Jump with { Epochs = cl.GetInt("epochs", defaults.Jump.Epochs), Hidden = cl.GetInt("hidden", defaults.Jump.Hidden) },
         };
 
@@ -69,7 +78,7 @@ public static class EvalCommand
                 var a = decoding.ProportionRegressor;
                 decoding = new Quill.Classifier.Decoding.DecodingParameters(decoding.JumpScorer,
                     new Quill.Classifier.Decoding.ProportionRegressor(a.Mean, a.Scale, a.Coefficients, a.Intercept, a.Sigma * sigmaScale),
-                    decoding.Prior, decoding.JumpThreshold);
+                    decoding.Prior, decoding.JumpThreshold, decoding.Calibration);
             }
             var (inputs, labels) = DecodingFitter.SegmentTable(testing, partialDrawings: false);
             var scores = new float[labels.Length];
@@ -80,7 +89,7 @@ public static class EvalCommand
             log.WriteLine($"  jump scorer AUC on the held-out half: {aucs[^1]:F3}");
 
             var model = new ClassifierModel(network, decoding, classNames);
-            var local = new ThreadLocal<Scorer>(() => new Scorer(model, dots, entropyWeight));
+            var local = new ThreadLocal<Scorer>(() => new Scorer(model, dots, entropyWeight, oracle, follow, oneNewStroke));
             Parallel.ForEach(testing, s => scored[s.Index] = local.Value!.Score(s, requests[s.Index], classNames.Length));
             log.WriteLine($"  scored {testing.Length} drawings ({clock.Elapsed.TotalSeconds:F0} s)");
         }
@@ -89,6 +98,7 @@ public static class EvalCommand
         var figures = Summarise(set, outcomes, aucs.Average());
         Print(figures, outcomes, log);
         log.WriteLine($"eval took {clock.Elapsed.TotalSeconds:F0} s");
+        log.WriteLine($"requests after the first stroke joined to the one before: {s_joined} of {s_later}");
 
         if (cl.Get("write-baseline") is { } write)
         {
@@ -128,17 +138,24 @@ public static class EvalCommand
     /// <summary>What one drawing scored: the rank of its class for the whole drawing (−1 beyond ten) and the stroke that won the game rule (0 for none).</summary>
     public readonly record struct Outcome(int Rank, int WinningStroke);
 
-    private sealed class Scorer(ClassifierModel model, bool dots, float entropyWeight)
+    private static int s_later, s_joined;
+
+    private sealed class Scorer(ClassifierModel model, bool dots, float entropyWeight, string oracle, bool follow, bool oneNewStroke)
     {
-        private readonly SketchRecognizer _recognizer = Load(model, dots, entropyWeight);
+        private readonly List<float> _request = new();
+        private readonly List<int> _jumps = new();
+
+        private readonly SketchRecognizer _recognizer = Load(model, dots, entropyWeight, follow, oneNewStroke);
         private int[] _result = new int[20];
 
-        private static SketchRecognizer Load(ClassifierModel model, bool dots, float entropyWeight)
+        private static SketchRecognizer Load(ClassifierModel model, bool dots, float entropyWeight, bool follow, bool oneNewStroke)
         {
             var r = new SketchRecognizer(model);
             r.LoadModel(ModelFormat.CreateKey());
             r.Classifier!.DrawIsolatedPoints = dots;
             r.Classifier.EntropyWeight = entropyWeight;
+            r.Classifier.FollowStrokes = follow;
+            r.Classifier.OneNewStroke = oneNewStroke;
             return r;
         }
 
@@ -148,15 +165,39 @@ public static class EvalCommand
             var rank = -1;
             var rule = new GameRule(sketch.ClassIndex, GameRule.PromptPartner(PromptSeed, sketch.Index, sketch.ClassIndex, classCount));
             var won = 0;
+            // A new drawing: what the thread classified before must not depend on how the drawings were shared out.
+            _recognizer.Classifier!.Continuity.Forget();
             for (var k = 1; k <= strokes; k++)
             {
                 var request = requests[k - 1];
-                if (request == null || (won != 0 && k < strokes))
+                // Every request in turn, as the game sends them (the classifier may build on the one before).
+                if (request == null)
                 {
                     continue;
                 }
+                if (oracle.Contains("jumps"))
+                {
+                    SketchRequests.Build(sketch, k, _request, _jumps);
+                    _recognizer.Classifier!.KnownJumps = _jumps;
+                }
+                if (oracle.Contains("count"))
+                {
+                    _recognizer.Classifier!.KnownStrokeCount = k;
+                }
+                if (oracle.Contains("aspect"))
+                {
+                    _recognizer.Classifier!.KnownLogAspect = sketch.LogAspect(k);
+                }
                 Array.Clear(_result);
                 _result = _recognizer.ClassifyDraw(request, request.Length, _result, 10);
+                if (k >= 2)
+                {
+                    Interlocked.Increment(ref s_later);
+                    if (_recognizer.Classifier!.Continuity.LastJoin >= 0)
+                    {
+                        Interlocked.Increment(ref s_joined);
+                    }
+                }
                 if (won == 0 && rule.Answer(_result))
                 {
                     won = k;

@@ -16,9 +16,12 @@ if (args.Length == 0 || !commands.TryGetValue(args[0], out var command))
           build [--source DIR] [--out DIR] [--force] [--quiet]
                  writes the game's data folder (default: data/ beside this program)
           eval [--source DIR] [--every N] [--baseline FILE] [--write-baseline FILE]
-                 cross-fitted recognition figures; with --baseline fails when one falls more than 2 points below it
+                 cross-fitted recognition figures; with --baseline fails when one falls more than 1 point below it
                  experiments: --no-partial --partial-every N --epochs N --hidden N --jump-threshold P --ridge L
-                              --sigma-scale F --entropy-weight F --dots
+                              --sigma-scale F --entropy-weight F --dots --max-aspect N
+                              --aspect-partial on|off --prior-partial on|off --calibrate on|off --calibration-lambda L
+                              --follow on|off --one-new-stroke on|off --oracle jumps|aspect|count[+...]
+                 (what each measured: tools/Quill.Data/DECODING.md)
           classify FILE.ndjson [--data DIR] [--source DIR]
                  the game's ten guesses for every drawing of a raw file, one JSON line each
           bench [--data DIR] [--source DIR] [--every N]

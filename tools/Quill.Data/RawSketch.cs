@@ -17,10 +17,13 @@ public sealed record RawSketch(int ClassIndex, string Word, string KeyId, bool R
     public int PointCount => Strokes.Sum(s => s.Count);
 
     /// <summary>Bounding box of every point, in canvas pixels.</summary>
-    public (float MinX, float MinY, float MaxX, float MaxY) Bounds()
+    public (float MinX, float MinY, float MaxX, float MaxY) Bounds() => Bounds(Strokes.Length);
+
+    /// <summary>Bounding box of the first <paramref name="strokeCount"/> strokes.</summary>
+    public (float MinX, float MinY, float MaxX, float MaxY) Bounds(int strokeCount)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var s in Strokes)
+        foreach (var s in Strokes.AsSpan(0, strokeCount))
         {
             for (var i = 0; i < s.Count; i++)
             {
@@ -34,9 +37,12 @@ public sealed record RawSketch(int ClassIndex, string Word, string KeyId, bool R
     }
 
     /// <summary>The natural log of width over height, each at least one pixel, kept within ±1.5.</summary>
-    public float LogAspect()
+    public float LogAspect() => LogAspect(Strokes.Length);
+
+    /// <summary>The log aspect of the first <paramref name="strokeCount"/> strokes (what the request after them stretched).</summary>
+    public float LogAspect(int strokeCount)
     {
-        var (minX, minY, maxX, maxY) = Bounds();
+        var (minX, minY, maxX, maxY) = Bounds(strokeCount);
         var w = MathF.Max(1f, maxX - minX);
         var h = MathF.Max(1f, maxY - minY);
         return Math.Clamp(MathF.Log(w / h), -1.5f, 1.5f);

@@ -1,6 +1,6 @@
 namespace Quill.Classifier.Decoding;
 
-/// <summary>The fitted parts of the decoding: the jump scorer, the aspect regression and the class aspect prior.</summary>
+/// <summary>The fitted parts of the decoding: the jump scorer, the aspect regression, the class aspect prior and the calibration.</summary>
 public sealed class DecodingParameters
 {
     public const float DefaultJumpThreshold = 0.5f;
@@ -12,11 +12,23 @@ public sealed class DecodingParameters
     /// <summary>Segments scored above this are taken for pen-up jumps and not drawn.</summary>
     public float JumpThreshold { get; }
 
-    public DecodingParameters(JumpScorer jumpScorer, ProportionRegressor aspectRegressor, ClassProportionPrior prior, float jumpThreshold = DefaultJumpThreshold)
+    /// <summary>The correction of the combined scores, or null for none.</summary>
+    public ClassCalibration? Calibration { get; }
+
+    public DecodingParameters(JumpScorer jumpScorer, ProportionRegressor aspectRegressor, ClassProportionPrior prior,
+        float jumpThreshold = DefaultJumpThreshold, ClassCalibration? calibration = null)
     {
+        if (calibration != null && calibration.Bias.Length != prior.ClassCount)
+        {
+            throw new InvalidDataException($"the class calibration has {calibration.Bias.Length} biases for {prior.ClassCount} classes");
+        }
+        Calibration = calibration;
         JumpScorer = jumpScorer;
         ProportionRegressor = aspectRegressor;
         Prior = prior;
         JumpThreshold = jumpThreshold;
     }
+
+    public DecodingParameters WithCalibration(ClassCalibration? calibration) =>
+        new(JumpScorer, ProportionRegressor, Prior, JumpThreshold, calibration);
 }

@@ -2,12 +2,15 @@ namespace Quill.Classifier.Decoding;
 
 /// <summary>
 /// A small network (one tanh layer) that gives each decoded segment the probability of being a pen-up jump rather
-/// than drawn ink. Its input is the segment's own <see cref="SegmentFeatures"/>, those of its two neighbours and two
-/// flags for a missing neighbour, standardised with the training set's mean and spread.
+/// than drawn ink. Its input is the segment's own <see cref="SegmentFeatures"/>, those of its <see cref="Context"/>
+/// neighbours on each side and a flag per missing neighbour, standardised with the training set's mean and spread.
 /// </summary>
 public sealed class JumpScorer
 {
-    public const int InputCount = 3 * SegmentFeatures.Count + 2;
+    /// <summary>Neighbours seen on each side.</summary>
+    public const int Context = 1;
+    private const int Neighbours = 2 * Context;
+    public const int InputCount = (Neighbours + 1) * SegmentFeatures.Count + Neighbours;
 
     public float[] Mean { get; }
     public float[] Scale { get; }
@@ -41,25 +44,26 @@ public sealed class JumpScorer
     public static void BuildInput(ReadOnlySpan<float> features, int n, int i, Span<float> input)
     {
         const int c = SegmentFeatures.Count;
+        // The segment itself, then its neighbours nearest first (before, after), then a flag per missing neighbour.
         features.Slice(i * c, c).CopyTo(input);
-        if (i > 0)
+        var slot = 1;
+        for (var d = 1; d <= Context; d++)
         {
-            features.Slice((i - 1) * c, c).CopyTo(input.Slice(c, c));
+            foreach (var j in (ReadOnlySpan<int>)[i - d, i + d])
+            {
+                var present = j >= 0 && j < n;
+                if (present)
+                {
+                    features.Slice(j * c, c).CopyTo(input.Slice(slot * c, c));
+                }
+                else
+                {
+                    input.Slice(slot * c, c).Clear();
+                }
+                input[Neighbours * c + c + slot - 1] = present ? 0f : 1f;
+                slot++;
+            }
         }
-        else
-        {
-            input.Slice(c, c).Clear();
-        }
-        if (i < n - 1)
-        {
-            features.Slice((i + 1) * c, c).CopyTo(input.Slice(2 * c, c));
-        }
-        else
-        {
-            input.Slice(2 * c, c).Clear();
-        }
-        input[3 * c] = i > 0 ? 0f : 1f;
-        input[3 * c + 1] = i < n - 1 ? 0f : 1f;
     }
 
     /// <summary>Jump probability of every one of the <paramref name="n"/> segments.</summary>

@@ -67,20 +67,38 @@ public sealed class BatchNetworkRunner
     public void Run(ReadOnlySpan<float> images, int count, Span<float> probabilities)
     {
         var classes = _net.ClassCount;
+        if (probabilities.Length < count * classes)
+        {
+            throw new ArgumentException("the result is too short for the batch", nameof(probabilities));
+        }
+        RunToHidden(images, count);
+        var padded = _net.PaddedClassCount;
+        for (var start = 0; start < count; start += DenseRows)
+        {
+            Dense(_hidden.AsSpan(start * SketchNetwork.HiddenSize), SketchNetwork.HiddenSize, _net.Dense2Weights, _net.Dense2Bias,
+                padded, _logits.AsSpan(start * padded));
+            for (var b = start; b < Math.Min(count, start + DenseRows); b++)
+            {
+                NetworkRunner.Softmax(_logits.AsSpan(b * padded, classes), probabilities.Slice(b * classes, classes));
+            }
+        }
+    }
+
+    private void RunToHidden(ReadOnlySpan<float> images, int count)
+    {
         if (count < 0 || count > _capacity)
         {
             throw new ArgumentOutOfRangeException(nameof(count), $"this runner takes at most {_capacity} images");
         }
-        if (images.Length < count * SketchNetwork.PixelCount || probabilities.Length < count * classes)
+        if (images.Length < count * SketchNetwork.PixelCount)
         {
-            throw new ArgumentException("the images or the result are too short for the batch");
+            throw new ArgumentException("the images are too short for the batch", nameof(images));
         }
         for (var b = 0; b < count; b++)
         {
             RunConvolutions(images.Slice(b * SketchNetwork.PixelCount, SketchNetwork.PixelCount),
                 _flat.AsSpan(b * SketchNetwork.FlattenSize, SketchNetwork.FlattenSize));
         }
-        var padded = _net.PaddedClassCount;
         for (var start = 0; start < count; start += DenseRows)
         {
             var rows = Math.Min(DenseRows, count - start);
@@ -92,13 +110,6 @@ public sealed class BatchNetworkRunner
             for (var i = 0; i < hidden.Length; i++)
             {
                 hidden[i] = MathF.Tanh(hidden[i]);
-            }
-            Dense(_hidden.AsSpan(start * SketchNetwork.HiddenSize), SketchNetwork.HiddenSize, _net.Dense2Weights, _net.Dense2Bias,
-                padded, _logits.AsSpan(start * padded));
-            for (var r = 0; r < rows; r++)
-            {
-                var b = start + r;
-                NetworkRunner.Softmax(_logits.AsSpan(b * padded, classes), probabilities.Slice(b * classes, classes));
             }
         }
     }

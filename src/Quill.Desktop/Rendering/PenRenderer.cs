@@ -34,9 +34,13 @@ public static class PenRenderer
         switch (line.style)
         {
             case "marker":
-                Polyline(points, pixelsPerUnit, screenHeight, w * 1.5f, Colors.WithAlpha(Colors.Mix(color, RColor.White, 0.15f), 0.95f), Vector2.Zero);
-                Polyline(points, pixelsPerUnit, screenHeight, w * 0.5f, Colors.WithAlpha(Colors.Mix(color, RColor.White, 0.45f), 0.55f), new Vector2(-w * 0.25f, -w * 0.25f));
-                break;
+                {
+                    // opaque colours: translucent segments overlap at every joint and showed seams there
+                    var body = Colors.Mix(color, RColor.White, 0.15f);
+                    Polyline(points, pixelsPerUnit, screenHeight, w * 1.5f, body, Vector2.Zero);
+                    Polyline(points, pixelsPerUnit, screenHeight, w * 0.5f, Colors.Mix(body, Colors.Mix(color, RColor.White, 0.45f), 0.55f), new Vector2(-w * 0.25f, -w * 0.25f));
+                    break;
+                }
             case "brush":
                 Brush(points, pixelsPerUnit, screenHeight, w * 1.6f, color);
                 break;

@@ -110,10 +110,22 @@ public sealed class DrawPanel
         _data_max = Vector2.Max(_data_max, v);
     }
 
+    /// <summary>
+    /// World units kept free on each side of the drawing area by points of the 0–255 space, so that a thick pen's
+    /// stroke along the sketch's edge stays whole inside the area.
+    /// </summary>
+    public float StaticInset { get; set; }
+
     /// <summary>Adds a point given in the 0–255 space with y from the bottom; returns its world position.</summary>
     public Vector2 AddStaticPoint(Vector2 v)
     {
-        var world = _staic_draw_area.Evaluate(v / 255f);
+        var area = _staic_draw_area;
+        var inset = Math.Min(StaticInset, Math.Min(area.Size.X, area.Size.Y) / 4);
+        if (inset > 0)
+        {
+            area = new WorldRect(area.Min + new Vector2(inset), area.Max - new Vector2(inset));
+        }
+        var world = area.Evaluate(v / 255f);
         AddPoint(world);
         return world;
     }

@@ -215,13 +215,13 @@ public sealed class DrawTest : BaseView
             _current_dataset = null;
             _picture?.SetData(null, PenIndex);
             _picture?.Clear();
-            ViewParts.SetText(_sketch_label, "no sketches for " + name);
+            ViewParts.SetText(_sketch_label, ScreenTexts.no_sketches.Format(name));
             return;
         }
         _current_sketch = (_current_sketch + 1) % sketches.Length;
         _current_dataset = sketches[_current_sketch];
         _picture?.SetData(_current_dataset, PenIndex);
-        ViewParts.SetText(_sketch_label, string.Format(CultureInfo.InvariantCulture, "sketch {0} / {1}", _current_sketch + 1, sketches.Length));
+        ViewParts.SetText(_sketch_label, ScreenTexts.sketch_counter.Format(_current_sketch + 1, sketches.Length));
         ClassifyShown();
     }
 

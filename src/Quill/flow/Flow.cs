@@ -75,6 +75,27 @@ public abstract class Flow
         }
     }
 
+    /// <summary>
+    /// Whether an input naming <paramref name="port"/> would be taken now: the flow rests on an input node that has
+    /// that port and no input is waiting there yet (a second one would replace the first).
+    /// </summary>
+    public bool TakesInput(string port)
+    {
+        var current = CurrentAsset;
+        if (IsEnd || current == null || current.nodeType != FlowNodeTypes.InputOutput || !string.IsNullOrEmpty(_context.result))
+        {
+            return false;
+        }
+        foreach (var p in asset.AllConnection[_currentIndex].ports)
+        {
+            if (string.Equals(p.portName, port, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The node that port <paramref name="result"/> of node <paramref name="index"/> leads to; -1 ends the flow.</summary>
     public int GetNextNode(int index, string? result)
     {

@@ -39,6 +39,15 @@ public sealed class ChangeLanguage : Component
         SetText(GetLang());
     }
 
+    /// <summary>Gives the label the text of the current language now (a format label waits for its screen).</summary>
+    public void Refresh()
+    {
+        if (!is_format)
+        {
+            SetText(GetLang());
+        }
+    }
+
     public string GetLang() => LanguageCode.Current switch
     {
         LanguageCode.SimplifiedChinese => cn,

@@ -11,7 +11,9 @@ public sealed class ChangeLanguageNode : Component
     public SceneObject? en;
     public SceneObject? cn;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
     {
         var simplified = LanguageCode.Current == LanguageCode.SimplifiedChinese;
         cn?.SetActive(simplified);

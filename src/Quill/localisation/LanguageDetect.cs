@@ -27,6 +27,10 @@ public static class LanguageDetect
         {
             return chosen;
         }
+        if (LanguageSwitch.PlayersChoice is int picked)
+        {
+            return picked;
+        }
         var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
         {

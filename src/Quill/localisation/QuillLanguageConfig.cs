@@ -11,7 +11,7 @@ public static class QuillLanguageConfig
     public static readonly MultiLanguageInfo room_button_in_game = new("游戏中", "遊戲中", "in game");
     public static readonly MultiLanguageInfo finish_picture_count = new("成功完成了{0}幅画", "成功完成了{0}幅畫", "{0} paintings.");
     public static readonly MultiLanguageInfo finish_see_film_skip = new("你成功看完视频，并获得了{0}个跳过道具", "你成功看完視頻，並獲得了{0}個跳過道具", "Finish watch video ad，get {0} skip");
-    public static readonly MultiLanguageInfo on_going = new("进行中", "進行中", "ing");
+    public static readonly MultiLanguageInfo on_going = new("进行中", "進行中", "still drawing");
     public static readonly MultiLanguageInfo first_charge_desc = new("获得首充奖励：七彩鹅毛", "獲得首充獎勵：七彩鵝毛", "Get recharge prize:Colorful feather");
     public static readonly MultiLanguageInfo quill_lock = new("未解锁", "未解鎖", "Locked");
     public static readonly MultiLanguageInfo time_mode = new("计时模式", "計時模式", "Time Mode");

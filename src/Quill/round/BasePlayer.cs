@@ -109,6 +109,9 @@ public abstract class BasePlayer
 
     public void InputSkip() => _flow?.SetParam(WaitForInputConst.SKIP);
 
+    /// <summary>Whether a skip would be taken now (not between pictures, and no skip already waiting).</summary>
+    public bool CanSkipNow => _flow != null && _flow.TakesInput(WaitForInputConst.SKIP);
+
     /// <summary>Gives the draw flow an input (a port name).</summary>
     public void Input(string port) => _flow?.SetParam(port);
 

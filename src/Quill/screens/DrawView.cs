@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
+using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Shell;
@@ -245,7 +246,8 @@ public sealed class DrawView : BaseView
             return;
         }
         var name = ClassList.GetString(cls);
-        SetText(_txt_class, name + "?");
+        // Chinese punctuation is full-width
+        SetText(_txt_class, name + (Localisation.LanguageCode.Current is Localisation.LanguageCode.SimplifiedChinese or Localisation.LanguageCode.TraditionalChinese ? "？" : "?"));
         var right = name == _txt_category1?.text || name == _txt_category2?.text;
         if (_animator_guess != null)
         {
@@ -307,15 +309,38 @@ public sealed class DrawView : BaseView
         SendMarker(1);
     }
 
+    /// <summary>
+    /// A skip: one of the profile's skips, or, with none left, one bought for the skip price. Only a skip the
+    /// player's drawing can take now is paid for (between two pictures, or with a skip already on its way, a click
+    /// does nothing), so quick clicks spend one skip. Without skips or coins the player is offered the shop.
+    /// </summary>
     public void OnClickSkip()
     {
         var user = UserInfo.Instance;
-        if (user.GetInt(UserAttrib.SkipCount) <= 0)
+        if (UserPlayer.Instance is { } player && !player.CanSkipNow)
         {
-            AudioMgr.PlaySound(NoSkipSound);
             return;
         }
-        user.CostInt(UserAttrib.SkipCount, 1);
+        if (user.GetInt(UserAttrib.SkipCount) > 0)
+        {
+            user.CostInt(UserAttrib.SkipCount, 1);
+        }
+        else if (user.CompareInt(UserAttrib.Gold, GlobalConfig.GetInstance().skip_price))
+        {
+            user.CostInt(UserAttrib.Gold, GlobalConfig.GetInstance().skip_price);
+        }
+        else
+        {
+            AudioMgr.PlaySound(NoSkipSound);
+            IosAlertView.ShowAlertView("", ScreenTexts.skip_no_coins.ToString(), ScreenTexts.to_shop.ToString(), ScreenTexts.cancel.ToString(), toShop =>
+            {
+                if (toShop)
+                {
+                    UIManager.Instance.OpenView(SkinView.Info, CloseType.None, ShopFrom.Main);
+                }
+            });
+            return;
+        }
         LogicEvent.Fire(SkipEvent);
         UserPlayer.Instance?.InputSkip();
         SendMarker(2);

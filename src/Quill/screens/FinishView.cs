@@ -21,6 +21,7 @@ public sealed class FinishItem : Component
     public Text? _lev;
     public Text? _title;
     public Text? _count;
+    public Text? _state;
     public Image? _bg;
     public SceneObject? _obj_view;
     public BasePlayer? _player;
@@ -60,7 +61,9 @@ public sealed class FinishItem : Component
         }
         ViewParts.SetText(_name, _player.Name);
         var over = _player.State == PlayerState.Failed || logic!.DrawingState == DrawState.End;
-        ViewParts.SetText(_count, over ? ViewParts.Number(_player.Score) : QuillLanguageConfig.on_going.ToString());
+        // a player still drawing shows the score so far, marked as going on
+        ViewParts.SetText(_count, ViewParts.Number(_player.Score));
+        ViewParts.SetText(_state, over ? "" : QuillLanguageConfig.on_going.ToString());
         ViewParts.SetText(_lev, Util.GetLvString(_player.Lev));
         ViewParts.SetText(_title, TitleMgr.GetTitle(_player.Lev));
     }

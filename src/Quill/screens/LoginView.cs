@@ -143,6 +143,12 @@ public sealed class LoginView : BaseView
         }
     }
 
+    public override void OnLanguageChanged()
+    {
+        UpdateName();
+        UpdateMost();
+    }
+
     private static bool HasShareUrl => Config.Instance?.HasConfig("shared_url") == true;
 
     private static void PlayMenuMusic()

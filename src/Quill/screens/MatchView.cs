@@ -105,6 +105,15 @@ public sealed class MatchView : BaseView
         }
     }
 
+    /// <summary>The line under the title says how this kind of game is won.</summary>
+    private void ShowRule(DrawType type)
+    {
+        if (GameObject.Find("subtitle")?.GetComponent<Text>() is { } rule)
+        {
+            rule.text = (type == DrawType.EndLess ? ScreenTexts.match_rule_endless : ScreenTexts.match_rule_time).ToString();
+        }
+    }
+
     public void OnPostGameStart()
     {
         if (!DrawLogic.HasInstance || !GameObject.ActiveInHierarchy)
@@ -112,6 +121,7 @@ public sealed class MatchView : BaseView
             return;
         }
         var logic = DrawLogic.Instance;
+        ShowRule(logic.DrawType);
         var players = logic.PlayerMgr.ListPlayers;
         _totalUser = Math.Min(players.Count, lst.Length);
         ArrangeRows(_totalUser);

@@ -28,6 +28,9 @@ public sealed class PlayerViewItem : UIBehaviour, IPlayerCard
 
     private Rect _last_area;
 
+    /// <summary>Room kept around a replayed sketch: half the widest pen's stroke (with its glow).</summary>
+    public const float ReplayInset = 16f;
+
     public DrawPanel Panel => _panel ?? throw new InvalidOperationException($"card {GameObject.Name} has no drawing area");
 
     public DrawPanel panel => Panel;
@@ -37,7 +40,7 @@ public sealed class PlayerViewItem : UIBehaviour, IPlayerCard
         DrawAreaRect ??= GameObject.GetComponent<RectTransform>();
         if (DrawAreaRect != null)
         {
-            _panel = new DrawPanel(() => StrokePool.Instance.Get(IndexPen, "stroke", 1), new RectDrawArea(DrawAreaRect));
+            _panel = new DrawPanel(() => StrokePool.Instance.Get(IndexPen, "stroke", 1), new RectDrawArea(DrawAreaRect)) { StaticInset = ReplayInset };
             _last_area = DrawAreaRect.WorldRect;
             UIFrame.ClipLines(_panel.Root, DrawAreaRect);
         }

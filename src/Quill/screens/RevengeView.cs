@@ -19,8 +19,8 @@ public sealed class RevengeView : BaseView
 
     public static readonly ViewInfo Info = new("UI_Revenge");
     public const float CountdownSeconds = 4f;
-    public static readonly Color PriceEnoughColor = new(0x5B / 255f, 0xC2 / 255f, 0x7D / 255f);
-    public static readonly Color PriceShortColor = new(0xE8 / 255f, 0x5A / 255f, 0x5A / 255f);
+    public static readonly Color PriceEnoughColor = new(0x2E / 255f, 0x9E / 255f, 0x5B / 255f);
+    public static readonly Color PriceShortColor = new(0xD6 / 255f, 0x3C / 255f, 0x3C / 255f);
 
     public static string s_killName = "";
 
@@ -31,7 +31,7 @@ public sealed class RevengeView : BaseView
     public ChangeLanguage? m_txtRemainFreeBorn;
     public Image? _countdown_fill;
     private CancellationTokenSource? m_co;
-    private float _countdown_started;
+    private float _countdown_left;
 
     public bool CountdownRunning => m_co != null;
 
@@ -52,17 +52,38 @@ public sealed class RevengeView : BaseView
             m_txtGoldCount.text = ViewParts.Number(price);
             m_txtGoldCount.color = UserInfo.Instance.GetInt(UserAttrib.Gold) >= price ? PriceEnoughColor : PriceShortColor;
         }
+        StartCountdown();
+    }
+
+    /// <summary>
+    /// The countdown runs while the revive screen is in front: an ad or an alert over it (an ad that is not ready
+    /// says so) holds it, and it goes on when the screen is in front again.
+    /// </summary>
+    private void StartCountdown()
+    {
         StopCountdown();
         m_co = new CancellationTokenSource();
         var token = m_co.Token;
-        _countdown_started = Quill.Engine.Core.Time.GameTime;
+        _countdown_left = CountdownSeconds;
         StartTask(async viewToken =>
         {
             using var both = CancellationTokenSource.CreateLinkedTokenSource(token, viewToken);
-            await FrameTasks.Seconds(CountdownSeconds, both.Token);
+            while (_countdown_left > 0)
+            {
+                await FrameTasks.NextFrame(both.Token);
+                if (IsInFront)
+                {
+                    _countdown_left -= Quill.Engine.Core.Time.DeltaTime;
+                }
+            }
             OnNoBorn();
         });
     }
+
+    private bool IsInFront => UIManager.HasInstance && UIManager.Instance.Top == this && !(AlertDialog.Exists && AlertDialog.Current.IsShowing);
+
+    /// <summary>Seconds left before the screen gives up by itself.</summary>
+    public float CountdownLeft => m_co == null ? 0 : Math.Max(0, _countdown_left);
 
     public override void OnCloseView() => StopCountdown();
 
@@ -70,7 +91,7 @@ public sealed class RevengeView : BaseView
     {
         if (_countdown_fill != null)
         {
-            _countdown_fill.fillAmount = m_co == null ? 1f : Math.Clamp(1f - (Quill.Engine.Core.Time.GameTime - _countdown_started) / CountdownSeconds, 0f, 1f);
+            _countdown_fill.fillAmount = m_co == null ? 1f : Math.Clamp(_countdown_left / CountdownSeconds, 0f, 1f);
         }
     }
 
@@ -92,8 +113,8 @@ public sealed class RevengeView : BaseView
             IosAlertView.ShowAlertViewInfo(QuillLanguageConfig.free_reborn_end.ToString(), null);
             return;
         }
+        // the countdown holds while the ad (or the alert that it is not ready) is over the screen
         AdMgr.Instance.PlayInterReward(AfterAd, false);
-        StopCountdown();
     }
 
     public void AfterAd()

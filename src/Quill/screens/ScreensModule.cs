@@ -47,6 +47,13 @@ public static class ScreensModule
         EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
         KeyboardRouting.Install();
+        LanguageSwitch.Changed += () =>
+        {
+            foreach (var view in UIManager.Instance.OpenViews)
+            {
+                view.OnLanguageChanged();
+            }
+        };
         LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
         Rooms.RoomBattle.Install();
         if (!s_died_hooked)

@@ -95,28 +95,33 @@ public sealed class ShareMapItem : Component
         }
     }
 
-    // the pens' lines are not clipped by the scroll viewport: a cell draws its sketch only while wholly inside it
     protected override void LateUpdate() => ShowSketchWhenVisible();
 
-    /// <summary>Shows the sketch while the cell is inside the viewport, or always while <see cref="ShowAll"/> is set.</summary>
+    /// <summary>
+    /// Shows the sketch while any part of the cell is inside the viewport, its lines clipped to the viewport (or
+    /// always and unclipped while <see cref="ShowAll"/> is set).
+    /// </summary>
     public void ShowSketchWhenVisible()
     {
         if (_item == null || _picture == null || _pic_rect == null)
         {
             return;
         }
-        var inside = ShowAll || _viewport == null || Contains(_viewport.WorldRect, _pic_rect.WorldRect);
-        if (inside != _drawn)
+        var visible = ShowAll || _viewport == null || Overlaps(_viewport.WorldRect, _pic_rect.WorldRect);
+        if (visible != _drawn)
         {
-            _drawn = inside;
-            _picture.SetData(inside ? _item : null, _pen);
+            _drawn = visible;
+            _picture.SetData(visible ? _item : null, _pen);
+        }
+        if (_picture.Panel is { } panel)
+        {
+            UIFrame.ClipLines(panel.Root, ShowAll ? null : _viewport);
         }
     }
 
-    private static bool Contains(Rect outer, Rect inner) =>
-        inner.xMin >= outer.xMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.yMax <= outer.yMax + 0.5f;
+    private static bool Overlaps(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
-    /// <summary>Fits the sketch, in place, into the whole 0–255 square (keeping its proportions); times become 0.</summary>
+    /// <summary>Fits the sketch, in place, into the whole 0–255 square, keeping its proportions and centred; times become 0.</summary>
     public static void ConvertToBestFix(DataSetItem item)
     {
         float minX = 9999, minY = 9999, maxX = -9999, maxY = -9999;
@@ -135,6 +140,9 @@ public sealed class ShareMapItem : Component
             }
         }
         var side = Math.Max(maxX - minX, maxY - minY);
+        // the shorter side is centred in the square
+        minX -= (side - (maxX - minX)) / 2;
+        minY -= (side - (maxY - minY)) / 2;
         for (var s = 0; s < item.strokes.Length; s++)
         {
             var points = item.strokes[s].points;

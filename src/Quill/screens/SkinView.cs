@@ -73,7 +73,22 @@ public sealed class ShopItem : Component
         m_txtWords?.GameObject.SetActive(notOwn);
         m_txtStatus?.GameObject.SetActive(!notOwn);
         ViewParts.SetText(m_txtStatus, GetStatus());
+        ShowAffordable();
         _obj_activity?.SetActive(notOwn && (Config.Instance?.GetConfigInt("OpenActivity", 0) ?? 0) != 0);
+    }
+
+    public static readonly Color AffordableButton = new(1f, 0x7A / 255f, 0x59 / 255f);
+    public static readonly Color UnaffordableButton = new(0xC9 / 255f, 0xC5 / 255f, 0xDA / 255f);
+
+    /// <summary>A price the coins do not reach shows on a greyed button, so what can be bought stands out.</summary>
+    public void ShowAffordable()
+    {
+        if (m_txtWords?.GameObject.Parent?.GetComponent<Image>() is not { } button)
+        {
+            return;
+        }
+        var shortOfCoins = m_status == ShopItemStatus.NotOwn && UserInfo.Instance.GetInt(UserAttrib.Gold) < m_nPrize;
+        button.color = shortOfCoins ? UnaffordableButton : AffordableButton;
     }
 
     public string GetStatus() => m_status switch
@@ -322,7 +337,14 @@ public sealed class SkinView : BaseView
         ViewParts.OnClick(ObjPropShopButton, OnClickProp);
         OnClickProp();
         AddAttribAction(UserAttrib.UserAditionNewWordRate, UpdateNewWordRate);
-        AddAttribAction(UserAttrib.Gold, () => ViewParts.SetText(_txt_gold, ViewParts.Number(UserInfo.Instance.GetInt(UserAttrib.Gold))));
+        AddAttribAction(UserAttrib.Gold, () =>
+        {
+            ViewParts.SetText(_txt_gold, ViewParts.Number(UserInfo.Instance.GetInt(UserAttrib.Gold)));
+            foreach (var item in GameObject.GetComponentsInChildren<ShopItem>(true))
+            {
+                item.ShowAffordable();
+            }
+        });
     }
 
     public void OnClickProp()

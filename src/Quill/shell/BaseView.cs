@@ -69,6 +69,9 @@ public abstract class BaseView : Component
 
     public virtual void OnCloseView() { }
 
+    /// <summary>After the player switched the language (labels are already switched): texts the screen's code wrote.</summary>
+    public virtual void OnLanguageChanged() { }
+
     /// <summary>The control Enter presses when the keyboard focus is on nothing else (null: none).</summary>
     public virtual SceneObject? DefaultControl => null;
 

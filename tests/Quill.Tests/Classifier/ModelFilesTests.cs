@@ -21,6 +21,12 @@ public sealed class ModelFilesTests : IDisposable
         Assert.Equal(original.ProportionRegressor.Sigma, read.ProportionRegressor.Sigma);
         Assert.Equal(original.Prior.Table, read.Prior.Table);
         Assert.Equal(original.JumpThreshold, read.JumpThreshold);
+        Assert.NotNull(original.Calibration);
+        Assert.Equal(original.Calibration.Exponent, read.Calibration!.Exponent);
+        Assert.Equal(original.Calibration.Bias, read.Calibration.Bias);
+
+        ModelFiles.WriteDecoding(path, original.WithCalibration(null));
+        Assert.Null(ModelFiles.ReadDecoding(path).Calibration);
     }
 
     [Fact]

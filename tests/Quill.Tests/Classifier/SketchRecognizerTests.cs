@@ -61,6 +61,7 @@ public sealed class SketchRecognizerTests
     public void The_batched_pass_gives_the_guesses_of_the_one_image_pass_after_every_stroke()
     {
         var recognizer = Loaded();
+        recognizer.Classifier!.FollowStrokes = false;
         var panel = new PanelRequests();
         foreach (var sketch in SketchData.LoadClass("bicycle").Take(8).Concat(SketchData.LoadClass("spider").Take(8)))
         {

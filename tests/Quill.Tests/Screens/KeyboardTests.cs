@@ -60,7 +60,7 @@ public sealed class KeyboardTests : ScreenWorld
         Open<LoginView>(LoginView.Info, CloseType.All);
         var settings = Open<SettingView>(SettingView.Info);
         var controls = KeyboardFocus.ControlsOf(settings.GameObject);
-        Assert.Equal(["Button", "music", "Button", "close"], controls.Select(c => c.Name).Take(4).ToArray());
+        Assert.Equal(["Button", "music", "Button", "zh_hans", "zh_hant", "en", "close"], controls.Select(c => c.Name).ToArray());
         Press(K(Key.Tab));
         Assert.Same(controls[0], KeyboardFocus.Focused);
         Assert.True(KeyboardFocus.TryGetRing(out _));

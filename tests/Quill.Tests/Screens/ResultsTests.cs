@@ -97,7 +97,9 @@ public sealed class ResultsTests : ScreenWorld
         Assert.Equal(6, rows.Count);
         Assert.All(rows, r => Assert.Same(Logic.PlayerMgr.GetPlayerByScore(r.Index), r._player));
         Assert.All(rows.Skip(3), r => Assert.Null(r._player));
-        Assert.Equal(QuillLanguageConfig.on_going.ToString(), rows[0]._count!.text);
+        // a player still drawing: the score so far and "still drawing" (not the cut-off "ing")
+        Assert.Equal(rows[0]._player!.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), rows[0]._count!.text);
+        Assert.Equal("still drawing", rows[0]._state!.text);
         var self = rows.Single(r => r._player is UserPlayer);
         Assert.Equal(FinishItem.SelfColor, self._bg!.color);
 
@@ -107,6 +109,7 @@ public sealed class ResultsTests : ScreenWorld
         Logic.DrawingState = DrawState.End;
         rows[0].Refresh();
         Assert.Equal(rows[0]._player!.Score.ToString(), rows[0]._count!.text);
+        Assert.Equal("", rows[0]._state!.text);
     }
 
     [Fact]

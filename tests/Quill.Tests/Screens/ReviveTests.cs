@@ -82,14 +82,22 @@ public sealed class ReviveTests : ScreenWorld
     }
 
     [Fact]
-    public void AnAdReviveWithoutAnAdStopsTheCountdownAndLeavesTheScreenOpen()
+    public void AnAdReviveWithoutAnAdHoldsTheCountdownUnderTheAlertAndThenGoesOn()
     {
         var view = Open<RevengeView>(RevengeView.Info);
+        Host.RunSeconds(1);
         view.OnSeeAd();
-        Assert.False(view.CountdownRunning);
+        Assert.True(Alert.IsShowing);
         Host.RunSeconds(6);
         Assert.Same(view, Top);
+        Assert.InRange(view.CountdownLeft, 2.5f, 3.1f);
         Assert.Equal(3, User.RemainBornCount);
+        Alert.Accept();
+        Host.RunSeconds(2);
+        Assert.Same(view, Top);
+        Assert.True(view.CountdownLeft < 1.2f);
+        Host.RunSeconds(1.5f);
+        Assert.IsType<FinishView>(Top);
     }
 
     [Fact]

@@ -54,6 +54,56 @@ public sealed class SettingsAndNameTests : ScreenWorld
     }
 
     [Fact]
+    public void PickingALanguageSwitchesEveryLabelAtOnceAndIsKeptForTheNextStart()
+    {
+        UseLanguage(LanguageCode.TraditionalChinese);
+        var menu = Open<LoginView>(LoginView.Info, CloseType.All);
+        var settings = Open<SettingView>(SettingView.Info);
+        Assert.Equal("設定", TextAt(settings, "card/title"));
+        Click(settings, "card/language/en");
+        Assert.Equal(LanguageCode.English, LanguageCode.Current);
+        Assert.Equal("Settings", TextAt(settings, "card/title"));
+        Assert.Equal("Sound effects", TextAt(settings, "card/sound/label"));
+        // the screen under the settings and one that is closed switch too
+        Assert.Equal("Time Mode", TextAt(menu, "Integrated/mode/time/label"));
+        Assert.Equal(LanguageChoice.ChosenColor, At(settings, "card/language/en").GetComponent<Quill.Shell.UI.Image>()!.color);
+        Assert.Equal(LanguageCode.English, Preferences.GetInt(LanguageSwitch.PreferenceKey));
+        LanguageDetect.ClearOverride();
+        Assert.Equal(LanguageCode.English, LanguageDetect.GetSystemLanguage());
+
+        Click(settings, "card/language/zh_hans");
+        Assert.Equal("设置", TextAt(settings, "card/title"));
+        Assert.Equal("计时模式", TextAt(menu, "Integrated/mode/time/label"));
+        Assert.Equal(LanguageChoice.OtherColor, At(settings, "card/language/en").GetComponent<Quill.Shell.UI.Image>()!.color);
+        Preferences.DeleteKey(LanguageSwitch.PreferenceKey);
+    }
+
+    [Fact]
+    public void APrivacyPageThatCannotBeOpenedIsToldWithItsAddress()
+    {
+        UseLanguage(LanguageCode.English);
+        var opened = new List<string>();
+        Quill.Engine.Platform.Application.UrlOpener = url =>
+        {
+            opened.Add(url);
+            return false;
+        };
+        try
+        {
+            var settings = Open<SettingView>(SettingView.Info);
+            Click(settings, "card/privacy/Button");
+            Assert.Equal([SettingItem.PrivacyUrl], opened);
+            Assert.True(Alert.IsShowing);
+            Assert.Contains(SettingItem.PrivacyUrl, Alert.ShownText);
+            Assert.StartsWith("The web page could not be opened", Alert.ShownText);
+        }
+        finally
+        {
+            Quill.Engine.Platform.Application.UrlOpener = null;
+        }
+    }
+
+    [Fact]
     public void CreatingTheProfileGrantsTheStartAndOpensTheMenu()
     {
         UseLanguage(LanguageCode.English);

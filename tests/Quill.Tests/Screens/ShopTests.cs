@@ -86,6 +86,19 @@ public sealed class ShopTests : ScreenWorld
         Assert.IsType<SkinView>(Top);
     }
 
+    [Fact]
+    public void APriceTheCoinsDoNotReachShowsOnAGreyedButtonUntilTheyDo()
+    {
+        Profile.CostInt(UserAttrib.Gold, Profile.GetInt(UserAttrib.Gold));
+        Profile.AddInt(UserAttrib.Gold, 20);
+        OpenShop();
+        Quill.Shell.UI.Color ButtonOf(int pen) => Pen(pen).GameObject.Find("Button")!.GetComponent<Quill.Shell.UI.Image>()!.color;
+        Assert.Equal(ShopItem.AffordableButton, ButtonOf(2));
+        Assert.Equal(ShopItem.UnaffordableButton, ButtonOf(3));
+        Profile.AddInt(UserAttrib.Gold, 10);
+        Assert.Equal(ShopItem.AffordableButton, ButtonOf(3));
+    }
+
     [Theory]
     [InlineData(BuyAction.SeeFilm, true)]
     [InlineData(BuyAction.SeeFilmBuySkip, true)]

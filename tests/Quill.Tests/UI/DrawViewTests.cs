@@ -88,9 +88,26 @@ public sealed class DrawViewTests : RoundWorld
     }
 
     [Fact]
-    public void With_no_skips_left_pressing_skip_only_plays_the_refusal_sound()
+    public void The_guess_line_is_clear_of_the_drawing_area_and_replayed_sketches_keep_clear_of_the_edges()
+    {
+        var area = _view.userDrawView!.DrawAreaRect!.WorldRect;
+        var guess = _view._animator_guess!.GameObject.GetComponent<RectTransform>()!.WorldRect;
+        Assert.True(guess.yMax <= area.yMin, $"guess line {guess} reaches into the drawing area {area}");
+
+        var robot = _view.autoDrawViewList[0];
+        var robotArea = robot.DrawAreaRect!.WorldRect;
+        var corner = robot.Panel.AddStaticPoint(System.Numerics.Vector2.Zero);
+        var far = robot.Panel.AddStaticPoint(new System.Numerics.Vector2(255, 255));
+        Assert.Equal(robotArea.xMin + PlayerViewItem.ReplayInset, corner.X, 0.5f);
+        Assert.Equal(robotArea.yMax - PlayerViewItem.ReplayInset, far.Y, 0.5f);
+        robot.Panel.Clear();
+    }
+
+    [Fact]
+    public void With_no_skips_and_no_coins_left_pressing_skip_plays_the_refusal_sound()
     {
         _profile.SetInt(UserAttrib.SkipCount, 0);
+        _profile.CostInt(UserAttrib.Gold, _profile.GetInt(UserAttrib.Gold));
         var skips = 0;
         LogicEvent.Listen(DrawView.SkipEvent, (_, _) => skips++);
         _view.OnClickSkip();
@@ -125,6 +142,10 @@ public sealed class DrawViewTests : RoundWorld
 
         _view.OnDrawResult(2);
         Assert.Equal(other + "?", _view._txt_class.text);
+        _profile.SetInt(CommonUserAttrib.Language, Quill.Localisation.LanguageCode.TraditionalChinese);
+        _view.OnDrawResult(2);
+        Assert.EndsWith("？", _view._txt_class.text);
+        _profile.SetInt(CommonUserAttrib.Language, Quill.Localisation.LanguageCode.English);
         Assert.Equal("UI_Main_Answer_error", _view._animator_guess.CurrentClip);
         Assert.Equal([ClassList.GetNameFolder() + "/" + other], _audio.Played);
     }

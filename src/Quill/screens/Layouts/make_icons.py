@@ -1,9 +1,11 @@
 #!/usr/bin/env python3
-"""Draws the screens' small icons (128 x 128 RGBA PNG) into src/Quill/assets/Icons. Standard library only."""
+"""Draws the screens' small icons (128 x 128 RGBA PNG) into src/Quill/assets/Icons (and the white, tintable star of
+src/Quill/assets/UI/Icons). Standard library only."""
 import math, os, struct, zlib
 
 SIZE, SS = 128, 4
 OUT = os.path.join(os.path.dirname(__file__), "..", "..", "assets", "Icons")
+UI_OUT = os.path.join(os.path.dirname(__file__), "..", "..", "assets", "UI", "Icons")
 INK = (0x2D, 0x2A, 0x4A)
 
 
@@ -59,7 +61,7 @@ class Canvas:
             return (x - x0 - t * dx) ** 2 + (y - y0 - t * dy) ** 2 <= (w / 2) ** 2
         self.add(f, colour)
 
-    def save(self, name):
+    def save(self, name, folder=None):
         rows = []
         for y in range(SIZE):
             row = bytearray([0])
@@ -85,7 +87,7 @@ class Canvas:
         def chunk(t, d):
             return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
         png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", SIZE, SIZE, 8, 6, 0, 0, 0)) + chunk(b"IDAT", raw) + chunk(b"IEND", b"")
-        with open(os.path.join(OUT, name + ".png"), "wb") as f:
+        with open(os.path.join(folder or OUT, name + ".png"), "wb") as f:
             f.write(png)
 
 
@@ -158,7 +160,36 @@ def music():
     c.save("music")
 
 
+def close():
+    c = Canvas()
+    c.line(38, 38, 90, 90, 14, INK); c.line(90, 38, 38, 90, 14, INK)
+    c.save("close")
+
+
+def star_points(cx, cy, r0, r1):
+    return [(cx + (r1 if k % 2 == 0 else r0) * math.sin(k * math.pi / 5), cy - (r1 if k % 2 == 0 else r0) * math.cos(k * math.pi / 5)) for k in range(10)]
+
+
+def star():
+    # white, so that the screens tint it
+    c = Canvas(); c.poly(star_points(64, 68, 24, 56), (255, 255, 255))
+    c.save("star", UI_OUT)
+
+
+def skip():
+    c = Canvas(); teal = (0x4F, 0xB0, 0xC6)
+    for x in (34, 66):
+        c.poly([(x, 30), (x + 14, 30), (x + 40, 64), (x + 14, 98), (x, 98), (x + 26, 64)], teal)
+    c.save("skip")
+
+
+def new_words():
+    c = Canvas(); orange = (0xFF, 0x7A, 0x59)
+    c.poly(star_points(64, 68, 24, 56), orange)
+    c.save("new_words")
+
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
-    for f in (sound_on, sound_off, gear, bag, trophy, share, help_icon, music):
+    for f in (sound_on, sound_off, gear, bag, trophy, share, help_icon, music, close, star, skip, new_words):
         f()

@@ -108,8 +108,8 @@ def view(name, view_comp, children):
 
 
 def close_x(name, rect):
-    return node(name, rect, [img(CREAM, rect["sizeDelta"][1] / 2, ray=True), {"type": "Button"}],
-                [icon("x", stretch(18), "UI/Icons/cross", INK)])
+    return node(name, rect, [img(WHITE, rect["sizeDelta"][1] / 2, 4, ray=True, outline=2, outline_color="#EADFCB"), {"type": "Button"}],
+                [icon("x", stretch(16), "Icons/close")])
 
 
 def write(tree):
@@ -248,12 +248,13 @@ def finish_row(i):
     p = "@panel/rows/row%d/" % i
     return node("row%d" % i, rt((0, 1), (1, 1), (0, y), (-40, 116), (0.5, 1)),
                 [img(WHITE, 28, 0, outline=2, outline_color="#F1E6D2"),
-                 {"type": "FinishItem", "Index": i, "_name": p + "name", "_lev": p + "lev", "_title": p + "title", "_count": p + "count", "_bg": "@panel/rows/row%d" % i, "_obj_view": p + "view"}], [
+                 {"type": "FinishItem", "Index": i, "_name": p + "name", "_lev": p + "lev", "_title": p + "title", "_count": p + "count", "_state": p + "state", "_bg": "@panel/rows/row%d" % i, "_obj_view": p + "view"}], [
         node("medal", rt((0, 0.5), None, (58, 0), (72, 72)), [img(medal, circle=True)], [plain("n", stretch(), str(i + 1), 38, WHITE, True)]),
         plain("name", rt((0, 1), (1, 1), (112, -10), (-360, 50), (0, 1)), "", 34, INK, True, "MiddleLeft"),
         plain("lev", rt((0, 0), (0, 0), (112, 12), (90, 40), (0, 0)), "", 26, ORANGE, True, "MiddleLeft"),
         plain("title", rt((0, 0), (1, 0), (200, 12), (-440, 40), (0, 0)), "", 26, MUTED, False, "MiddleLeft"),
         plain("count", rt((1, 0.5), None, (-190, 0), (130, 70)), "", 44, INK, True),
+        plain("state", rt((1, 0), None, (-190, 4), (150, 30), (0.5, 0)), "", 20, MUTED, False),
         button("view", rt((1, 0.5), None, (-70, 0), (96, 72)), "看画", "看畫", "View", TEAL, 26, radius=24, shadow=0),
     ])
 
@@ -296,9 +297,11 @@ def revenge():
             label("remain", rt((0, 1), (1, 1), (0, -340), (-60, 50), (0.5, 1)), "免费复活剩余{0}次", "免費復活剩餘{0}次", "{0} free revives left", 30, MUTED, fmt=True),
             button("ad", rt((0.5, 0), None, (0, 330), (480, 110)), "看视频复活", "看視頻復活", "Watch an ad to revive", GOLD, 36, INK),
             button("gold", rt((0.5, 0), None, (0, 200), (480, 110)), None, None, None, ORANGE, children=[
-                label("label", rt((0, 0), (1, 1), (-60, 0), (-150, 0)), "金币复活", "金幣復活", "Revive for", 36, WHITE, True),
-                icon("coin", rt((1, 0.5), None, (-120, 0), (56, 56)), "UI/Icons/coin"),
-                plain("price", rt((1, 0.5), None, (-56, 0), (70, 60)), "5", 40, WHITE, True),
+                label("label", rt((0, 0), (1, 1), (-70, 0), (-190, 0)), "金币复活", "金幣復活", "Revive for", 36, WHITE, True),
+                # the price sits on a light pill so that its green or red reads on the orange button
+                node("pill", rt((1, 0.5), None, (-90, 0), (156, 76)), [img(WHITE, 38)]),
+                icon("coin", rt((1, 0.5), None, (-132, 0), (52, 52)), "UI/Icons/coin"),
+                plain("price", rt((1, 0.5), None, (-62, 0), (70, 60)), "5", 40, WHITE, True),
             ]),
             button("close", rt((0.5, 0), None, (0, 80), (300, 84)), "放弃", "放棄", "Give up", "#C9C5DA", 32),
         ]),
@@ -366,7 +369,7 @@ def buy_item(name, y, action, cn, tc, en, dcn, dtc, den, sprite, add_gold=0, con
     if conditions:
         comps.append({"type": "ItemCondition", "m_lstCondition": conditions})
     return node(name, rt((0, 1), (1, 1), (0, y), (-20, 150), (0.5, 1)), comps, [
-        node("icon", rt((0, 0.5), None, (75, 0), (96, 96)), [img(CREAM, circle=True)], [icon("i", stretch(16), sprite, GOLD if sprite.endswith("star") else WHITE)]),
+        node("icon", rt((0, 0.5), None, (75, 0), (96, 96)), [img(CREAM, circle=True)], [icon("i", stretch(16), sprite)]),
         label("title", rt((0, 1), (1, 1), (140, -18), (-360, 50), (0, 1)), cn, tc, en, 32, INK, True, "MiddleLeft"),
         label("desc", rt((0, 0), (1, 0), (140, 18), (-360, 60), (0, 0)), dcn, dtc, den, 24, MUTED, False, "UpperLeft"),
         node("Button", rt((1, 0.5), None, (-110, 0), (190, 80)), [img(GOLD, 40, 0, ray=True), {"type": "Button"}], [
@@ -398,8 +401,8 @@ def skin():
                 plain("value", rt((1, 0.5), None, (-30, 0), (200, 60), (1, 0.5)), "0/0", 32, INK, True, "MiddleRight")]),
             node("list", stretch(), [], [
                 buy_item("film", -90, 0, "看视频得金币", "看視頻得金幣", "Coins for an ad", "看完一段视频，获得3~5金币", "看完一段視頻，獲得3~5金幣", "Watch a video ad to get 3 to 5 coins", film),
-                buy_item("skip", -260, 5, "看视频得跳过", "看視頻得跳過", "A skip for an ad", "看完一段视频，获得1个跳过道具", "看完一段視頻，獲得1個跳過道具", "Watch a video ad to get one skip", "UI/Icons/skip", add_gold=1),
-                buy_item("rate", -430, 6, "提高新词概率", "提高新詞概率", "More new words", "看视频，解锁新词概率+3%", "看視頻，解鎖新詞概率+3%", "Watch an ad: +3% chance of a new word", "UI/Icons/star",
+                buy_item("skip", -260, 5, "看视频得跳过", "看視頻得跳過", "A skip for an ad", "看完一段视频，获得1个跳过道具", "看完一段視頻，獲得1個跳過道具", "Watch a video ad to get one skip", "Icons/skip", add_gold=1),
+                buy_item("rate", -430, 6, "提高新词概率", "提高新詞概率", "More new words", "看视频，解锁新词概率+3%", "看視頻，解鎖新詞概率+3%", "Watch an ad: +3% chance of a new word", "Icons/new_words",
                          extra=[plain("rate", rt((1, 1), None, (-110, -14), (190, 40), (0.5, 1)), "30%", 26, ORANGE, True)]),
                 buy_item("comment", -600, 2, "给游戏评分", "給遊戲評分", "Rate the game", "评分后获得一支随机画笔", "評分後獲得一支隨機畫筆", "Rate the game and get a random pen", "UI/Icons/crown", conditions=[0, 1]),
                 buy_item("share", -770, 1, "分享游戏", "分享遊戲", "Share the game", "分享成功获得2金币", "分享成功獲得2金幣", "Share the game to get 2 coins", "Icons/share", conditions=[3]),
@@ -430,13 +433,18 @@ def buy():
 
 
 # ---------------------------------------------------------------- settings and help
+def language_choice(name, x, code, title):
+    return node(name, rt((x, 0), None, (0, 52), (170, 72)), [img(WHITE, 36, 0, ray=True), {"type": "Button"}, {"type": "LanguageChoice", "code": code}], [
+        plain("label", stretch(6), title, 28, INK, True)])
+
+
 def settings():
     def row(name, y, cn, tc, en, comps, right):
         return node(name, rt((0, 1), (1, 1), (0, y), (-60, 110), (0.5, 1)), [img(CREAM, 30)] + comps, [
             label("label", rt((0, 0), (1, 1), (30, 0), (-260, 0), (0, 0.5)), cn, tc, en, 34, INK, True, "MiddleLeft")] + right)
     return view("UI_Settings", {"type": "SettingView", "m_btnClose": "@card/close"}, [
         backdrop(dim=True),
-        card("card", rt((0.5, 0.5), None, (0, 0), (640, 800)), [
+        card("card", rt((0.5, 0.5), None, (0, 0), (640, 960)), [
             icon("gear", rt((0.5, 1), None, (0, -80), (90, 90)), "Icons/gear"),
             label("title", rt((0, 1), (1, 1), (0, -140), (-60, 70), (0.5, 1)), "设置", "設定", "Settings", 48, INK, True),
             row("sound", -240, "音效", "音效", "Sound effects", [{"type": "SettingItem", "itemType": 0, "OnSprite": "Icons/sound_on", "OffSprite": "Icons/sound_off", "ImgIcon": "@card/sound/Button/icon"}], [
@@ -451,7 +459,14 @@ def settings():
                 button("Button", rt((1, 0.5), None, (-90, 0), (150, 76)), "查看", "查看", "Open", TEAL, 30, shadow=0)]),
             row("removead", -500, "去除广告", "去除廣告", "Remove ads", [{"type": "SettingItem", "itemType": 2}], [
                 button("Button", rt((1, 0.5), None, (-90, 0), (150, 76)), "购买", "購買", "Buy", TEAL, 30, shadow=0)]),
-            button("close", rt((0.5, 0), None, (0, 70), (320, 100)), "关闭", "關閉", "Close", ORANGE, 38),
+            node("language", rt((0, 1), (1, 1), (0, -630), (-60, 170), (0.5, 1)), [img(CREAM, 30)], [
+                label("label", rt((0, 1), (1, 1), (30, -10), (-60, 60), (0, 1)), "语言", "語言", "Language", 34, INK, True, "MiddleLeft"),
+                # each language is named in itself
+                language_choice("zh_hans", 1 / 6, 40, "简体中文"),
+                language_choice("zh_hant", 3 / 6, 41, "繁體中文"),
+                language_choice("en", 5 / 6, 10, "English"),
+            ]),
+            button("close", rt((0.5, 0), None, (0, 60), (320, 100)), "关闭", "關閉", "Close", ORANGE, 38),
         ]),
     ])
 
