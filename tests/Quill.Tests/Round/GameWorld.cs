@@ -99,6 +99,15 @@ public abstract class GameWorld : RoundWorld
     protected static void SetPointer(Vector2 p, bool down, bool pressed, bool released) =>
         PointerInput.SetFrame(p, down, pressed, released);
 
+    /// <summary>
+    /// Waits on the real clock (bounded) until the classifier worker posted a result after the first
+    /// <paramref name="posted"/> ones. The worker is a thread of its own: fixed-step frames run far faster than a busy
+    /// machine may schedule it, so stepping frames until its answer shows would make game time run out instead.
+    /// </summary>
+    protected static void AwaitClassifierAnswer(int posted) =>
+        Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(30)),
+            $"the classifier worker gave no answer within 30 s (requests {TensorModel.Requests}, results {TensorModel.PostedResults}, before {posted})");
+
     /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
     protected void StepUntil(Func<bool> condition, int maxFrames = 60 * 200, string what = "condition")
     {

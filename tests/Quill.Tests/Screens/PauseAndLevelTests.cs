@@ -170,7 +170,12 @@ public sealed class PauseAndLevelTests : ScreenWorld
         StepUntil(() => User.State == PlayerState.Drawing && Logic.DrawingState == DrawState.GoingOn, what: "drawing");
         Host.Step(30);
         PressAndDrag();
+        var posted = TensorFlow.TensorModel.PostedResults;
+        var requests = TensorFlow.TensorModel.Requests;
         SetPointer(At(190, 200), false, false, true);
+        Host.Step();
+        Assert.Equal(requests + 1, TensorFlow.TensorModel.Requests);
+        AwaitClassifierAnswer(posted);
         StepUntil(() => Profile.GetInt(UserAttrib.DrawLevel) == 3, what: "level up");
         Assert.Equal(1, User.Score);
     }
