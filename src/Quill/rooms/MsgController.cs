@@ -20,8 +20,14 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
     /// <summary>The most points one stroke package carries; longer strokes are thinned evenly.</summary>
     public const int MaxStrokePoints = 4000;
 
-    /// <summary>How often the last burst of a device that leaves a battle early is sent.</summary>
+    /// <summary>How often the last burst of a device that leaves a battle early is sent at once.</summary>
     public const int LeaveRepeats = 3;
+
+    /// <summary>How long a device that leaves early waits at most for the relay to confirm its departure.</summary>
+    public const float LeaveConfirmSeconds = 3f;
+
+    /// <summary>While it waits, the leaving device sends its last burst again this often (the relay answers a device that lacks nothing at most every 200 ms).</summary>
+    public const float LeaveResendSeconds = 0.25f;
 
     private NetClient? _client;
     private Action<IRemotePackage>? _onReceivePackageOK;
@@ -166,15 +172,9 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
         {
             // leaving before the end: the others are told at once, so their game can show it; there is no later tick
             // to repair a loss, so the last burst goes a few times (the relay takes each package once)
-            _client.AddToSendList(new DrawInfo(0, 0, DrawInfo.Left, []));
-            for (var i = 0; i < LeaveRepeats; i++)
-            {
-                // everything the relay may still lack: it forwards the marker only after every earlier package
-                _client.QueueUnconfirmed();
-                while (!_client.SendLostMsg())
-                {
-                }
-            }
+            var left = _client.AddToSendList(new DrawInfo(0, 0, DrawInfo.Left, []));
+            _client.Detach();
+            SendDeparture(_client, left, NetMgr.Instance.GetBytesIEnumerable, waitForRelay: !_silence_reported);
         }
         NetMgr.Instance.OnDestroy();
         _client.Detach();
@@ -183,6 +183,47 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
     }
 
     protected override void OnDisposeSingleton() => OnDestroy();
+
+    /// <summary>
+    /// The last bursts of a device that leaves early: each carries everything the relay may still lack (it forwards
+    /// the departure only after every earlier package). After <see cref="LeaveRepeats"/> of them, one more goes every
+    /// <see cref="LeaveResendSeconds"/> until the relay's answer says it holds the departure, for at most
+    /// <see cref="LeaveConfirmSeconds"/> (not at all when the relay had fallen silent): a loss in every one of a few
+    /// quick bursts would otherwise keep the departure from the friends for good. <paramref name="receive"/> takes the
+    /// relay's datagrams that arrived meanwhile.
+    /// </summary>
+    public static void SendDeparture(NetClient client, short left, Func<List<MsgInfo>> receive, bool waitForRelay)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var burst = 1; ; burst++)
+        {
+            client.QueueUnconfirmed();
+            while (!client.SendLostMsg())
+            {
+            }
+            if (burst < LeaveRepeats)
+            {
+                continue;
+            }
+            if (!waitForRelay || client.RelayHolds(left) || clock.Elapsed.TotalSeconds >= LeaveConfirmSeconds)
+            {
+                return;
+            }
+            var next = clock.Elapsed.TotalSeconds + LeaveResendSeconds;
+            while (clock.Elapsed.TotalSeconds < next && !client.RelayHolds(left))
+            {
+                foreach (var msg in receive())
+                {
+                    client.OnReceive(msg);
+                }
+                Thread.Sleep(5);
+            }
+            if (client.RelayHolds(left))
+            {
+                return;
+            }
+        }
+    }
 
     private static Point[] Thin(List<Point> points)
     {

@@ -99,6 +99,9 @@ public sealed class NetClient
         }
     }
 
+    /// <summary>Whether the relay's latest answer says it holds every own package up to <paramref name="index"/>.</summary>
+    public bool RelayHolds(short index) => _relay_lacks_from > index;
+
     private void QueueLost(IReadOnlyList<short> indices)
     {
         foreach (var index in indices)

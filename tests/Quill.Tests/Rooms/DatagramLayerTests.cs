@@ -147,6 +147,51 @@ public sealed class DatagramLayerTests
         Assert.Equal([5, 3, 4], client.Queued);
     }
 
+    [Fact]
+    public void A_departure_whose_quick_bursts_are_all_lost_goes_again_until_the_relay_holds_it()
+    {
+        // a relay that loses the quick bursts of the departure (one datagram each), then answers each datagram as the
+        // real one does: with the index it expects next
+        var lost = MsgController.LeaveRepeats;
+        var held = new SortedSet<short>();
+        var answers = new List<MsgInfo>();
+        var client = new NetClient(7, 100, (_, _) => { }, bytes =>
+        {
+            var msg = MsgInfo.FromBytes(bytes);
+            if (lost-- > 0)
+            {
+                return;
+            }
+            held.UnionWith(msg.bytes_indexs);
+            short next = 0;
+            while (held.Contains(next))
+            {
+                next++;
+            }
+            lock (answers)
+            {
+                answers.Add(new MsgInfo { room_id = 100, user_id = 7, lost_indexs = { next } });
+            }
+        });
+        client.AddToSendList(Stroke(400));
+        var left = client.AddToSendList(new DrawInfo(0, 0, DrawInfo.Left, []));
+        List<MsgInfo> Receive()
+        {
+            lock (answers)
+            {
+                var taken = answers.ToList();
+                answers.Clear();
+                return taken;
+            }
+        }
+
+        MsgController.SendDeparture(client, left, Receive, waitForRelay: true);
+
+        Assert.Contains(left, held);
+        Assert.Contains((short)0, held);
+        Assert.True(client.RelayHolds(left));
+    }
+
     [Theory]
     [InlineData(0.0, 0.0, 1)]
     [InlineData(0.2, 0.1, 2)]
