@@ -14,6 +14,8 @@ public sealed class AntiAddictionView : BaseView
     public static readonly ViewInfo Info = new("UI_tishi");
 
     public SceneObject? button;
+
+    public override SceneObject? DefaultControl => button;
     private Action? _callback;
 
     public override void OnAwake()

@@ -406,6 +406,8 @@ public sealed class BuyView : BaseView
     public static readonly ViewInfo Info = new("UI_buy");
 
     public SceneObject? m_objOK;
+
+    public override SceneObject? DefaultControl => m_objOK;
     public SceneObject? m_objCancel;
     public Text? m_txtGold;
     public Text? m_txtName;

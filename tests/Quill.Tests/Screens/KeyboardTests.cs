@@ -88,6 +88,25 @@ public sealed class KeyboardTests : ScreenWorld
     }
 
     [Fact]
+    public void Enter_presses_the_default_button_of_the_notice_and_of_the_purchase_prompt()
+    {
+        var runs = 0;
+        Open<AntiAddictionView>(AntiAddictionView.Info, CloseType.None, (Action)(() => runs++));
+        Press(K(Key.Enter));
+        Assert.Equal(1, runs);
+
+        Views.CloseView(CloseType.All);
+        Open<LoginView>(LoginView.Info, CloseType.All);
+        Open<SkinView>(SkinView.Info, CloseType.None, ShopFrom.Main);
+        var pen = ShopItem.m_dicShopItem[1];
+        Profile.AddInt(UserAttrib.Gold, 100);
+        Click(pen.GameObject.Find("Button")!);
+        Assert.IsType<BuyView>(Top);
+        Press(K(Key.Enter));
+        Assert.True(QuillUserData.Instance.OwnItem(1));
+    }
+
+    [Fact]
     public void An_alert_takes_the_keyboard_before_the_screen_under_it()
     {
         Open<LoginView>(LoginView.Info, CloseType.All);

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Scripted end-to-end runs of the game window (under Xvfb when there is no display): a fresh profile in English goes
 # through notice, name, menu, a time-limited demonstration game, results, picture sheet, shop (buying a pen),
-# settings, leaderboard and help; fresh profiles in simplified and traditional Chinese show the menu and results; a
+# settings, leaderboard and help; fresh profiles in simplified and traditional Chinese show the menu and results (the
+# traditional Chinese one in a landscape window, the game between bars); a
 # fresh profile takes every rewarded path (house ads, share) and watches the menu's promotion video, which the game's
 # own backend serves; the testers' tools (debug console, overlays, pause) and the dataset test screen run on their own.
 # Screenshots of each screen go to ${SHOTS:-screenshots/e2e}/<run>/. Needs the desktop option --script FILE.
@@ -34,7 +35,7 @@ run first_run_en first_run.txt en "notice+0.1,name+0.1,menu+0.1,match+0.1,game,r
 sleep 2
 run menu_results_zh_hans menu_and_results.txt zh-CN "menu+0.1,results_screen+0.1" & pids+=($!)
 sleep 2
-run menu_results_zh_hant menu_and_results.txt zh-TW "menu+0.1,results_screen+0.1" & pids+=($!)
+run menu_results_zh_hant menu_and_results.txt zh-TW "menu+0.1,results_screen+0.1" --size 1280x720 & pids+=($!)
 sleep 2
 run rewards_en rewards.txt en "menu_video+0.1,house_ad+2,share_note+0.1,share_reward+0.1,results_screen+0.1,results_ad+3,tripled+0.1,revive+0.1,revive_ad+2,revived+0.1,endless_results+0.1" & pids+=($!)
 sleep 2
