@@ -2,6 +2,7 @@ using Quill.Engine.Core;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
 using Quill.Localisation;
+using Quill.Shell;
 using Quill.Shell.UI;
 
 namespace Quill.Monetisation;
@@ -71,12 +72,26 @@ public sealed class HouseAdView : Component
     /// <summary>The next ad shows the next page.</summary>
     public static void NextPage() => s_page++;
 
+    /// <summary>Escape goes to the ad on screen before the screens under it: it closes the ad once it may be closed.</summary>
+    public const int EscapeOrder = EscapeKey.DebugPanelOrder + 50;
+
     protected override void Awake()
     {
         if (_close != null)
         {
             Button.Get(_close).onClick = Close;
         }
+        EscapeKey.Add(EscapeOrder, OnEscape);
+    }
+
+    private bool OnEscape()
+    {
+        if (IsDestroyed || !GameObject.ActiveSelf)
+        {
+            return false;
+        }
+        Close();
+        return true;
     }
 
     public void Show(HouseAdFormat format, Action<HouseAdFormat, bool> closed)
@@ -215,6 +230,7 @@ public sealed class HouseAdView : Component
 
     protected override void OnDestroy()
     {
+        EscapeKey.Remove(OnEscape);
         _player?.Dispose();
         _player = null;
     }

@@ -113,7 +113,8 @@ public sealed class VideoDecoder : IDisposable
     /// <summary>The decoder's command line: the file scaled into the frame (letterboxed), at a fixed rate, as RGBA.</summary>
     public static IReadOnlyList<string> Arguments(string file, int width, int height, float fps, bool loop)
     {
-        var args = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin" };
+        // one thread is plenty for a small clip (about 0.5 % of a core) and leaves the others to the game
+        var args = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin", "-threads", "1", "-filter_threads", "1" };
         if (loop)
         {
             args.AddRange(["-stream_loop", "-1"]);

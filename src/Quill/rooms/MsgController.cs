@@ -20,6 +20,9 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
     /// <summary>The most points one stroke package carries; longer strokes are thinned evenly.</summary>
     public const int MaxStrokePoints = 4000;
 
+    /// <summary>How often the last burst of a device that leaves a battle early is sent.</summary>
+    public const int LeaveRepeats = 3;
+
     private NetClient? _client;
     private Action<IRemotePackage>? _onReceivePackageOK;
     private bool _test;
@@ -161,10 +164,16 @@ public sealed class MsgController : Singleton<MsgController>, IRoomRelay
         }
         if (DrawLogic.InstanceOrNull is { IsNetGame: true, DrawingState: not DrawState.End })
         {
-            // leaving before the end: the others are told at once, best effort, so their game can show it
+            // leaving before the end: the others are told at once, so their game can show it; there is no later tick
+            // to repair a loss, so the last burst goes a few times (the relay takes each package once)
             _client.AddToSendList(new DrawInfo(0, 0, DrawInfo.Left, []));
-            while (!_client.SendLostMsg())
+            for (var i = 0; i < LeaveRepeats; i++)
             {
+                // everything the relay may still lack: it forwards the marker only after every earlier package
+                _client.QueueUnconfirmed();
+                while (!_client.SendLostMsg())
+                {
+                }
             }
         }
         NetMgr.Instance.OnDestroy();

@@ -23,6 +23,7 @@ public sealed class NetClient
     private int _max_sent = -1;
     private int _sent_before_burst;
     private bool _in_burst;
+    private int _relay_lacks_from;
 
     /// <param name="send">Hands an encoded datagram to the socket.</param>
     public NetClient(int user_id, int room_id, Action<short, byte[]> onReceivePackageOK, Action<byte[]> send)
@@ -63,6 +64,10 @@ public sealed class NetClient
     /// </summary>
     public void SetLostPackage(IReadOnlyList<short> indices)
     {
+        if (indices.Count > 0)
+        {
+            _relay_lacks_from = indices.Min();
+        }
         QueueLost(indices);
         // A list shorter than five ends with the relay's next expected index: it holds nothing from there on. The
         // packages from there that left before the latest burst are lost (the ones of that burst may still be on their
@@ -75,6 +80,21 @@ public sealed class NetClient
                 {
                     _lst_losts.Add((short)i);
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Queues every own package from the lowest one the relay last said it lacks: the last burst of a device that
+    /// leaves carries all the relay may still need, since no later tick will repair a loss.
+    /// </summary>
+    public void QueueUnconfirmed()
+    {
+        for (var i = Math.Max(0, _relay_lacks_from); i < _sendlist.Count; i++)
+        {
+            if (!_lst_losts.Contains((short)i))
+            {
+                _lst_losts.Add((short)i);
             }
         }
     }

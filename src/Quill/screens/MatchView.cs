@@ -36,6 +36,12 @@ public sealed class MatchViewItem : UIBehaviour
             var picture = Drawing.StrokeConfig.GetStrokeSprite(player.IndexPen);
             _icon.sprite = Sprites.Get(picture) ?? _icon.sprite;
         }
+        // a robot shows the robot, a person (this player or a friend in a room) a person
+        if (GameObject.Find("avatar")?.GetComponent<Image>() is { } avatar
+            && Sprites.Get(player is AutoDrawPlayer ? "UI/Icons/robot" : "UI/Icons/user") is { } face)
+        {
+            avatar.sprite = face;
+        }
     }
 }
 

@@ -135,6 +135,16 @@ public sealed class DatagramLayerTests
         }
         client.SetLostPackage([0, 1, 2, 3, 4]);
         Assert.Equal([0, 1, 2, 3, 4], client.Queued);
+
+        // leaving: everything from the lowest index the relay last lacked goes in the last burst
+        while (!client.SendLostMsg())
+        {
+        }
+        client.SetLostPackage([3, 5]);
+        client.SendLostMsg();
+        client.AddToSendList(Stroke(20));
+        client.QueueUnconfirmed();
+        Assert.Equal([5, 3, 4], client.Queued);
     }
 
     [Theory]

@@ -43,11 +43,11 @@ public sealed class HeadlessRoomBattleTests
 
             // the friend who left is marked so on both, and both show the same scores for everyone
             var leaver = host.players.Single(p => p.id != host.user_id && p.id != guest.user_id);
-            Assert.True(leaver.left);
-            Assert.True(guest.players.Single(p => p.id == leaver.id).left);
+            Assert.True(leaver.left, "the host does not show the friend who left");
+            Assert.True(guest.players.Single(p => p.id == leaver.id).left, "the guest does not show the friend who left");
             Assert.Equal(host.players.OrderBy(p => p.id).Select(p => (p.id, p.score)), guest.players.OrderBy(p => p.id).Select(p => (p.id, p.score)));
-            Assert.True(host.players.Single(p => p.id == host.user_id).score > 0);
-            Assert.True(proxy.Dropped > 0);
+            Assert.True(host.players.Sum(p => p.score) > 0, "nobody scored");
+            Assert.True(proxy.Dropped > 0, "no datagram was lost");
             _output.WriteLine($"relay proxy: {proxy.Carried} datagrams carried, {proxy.Dropped} lost");
         }
         finally

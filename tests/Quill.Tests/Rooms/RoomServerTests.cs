@@ -278,4 +278,28 @@ public sealed class RoomServerTests : ScreenWorld
         Assert.True(Logic.Timer!.RemainTime > 0);
         link.Dispose();
     }
+
+    [Fact]
+    public void A_lobby_lost_while_in_the_room_shows_a_reconnecting_line_and_then_leads_back_to_the_menu()
+    {
+        var entry = Open<CreateRoomView>(CreateRoomView.Info, CloseType.One);
+        Click(entry, "card/create");
+        Pump(() => Top is RoomView, "the room");
+        var view = (RoomView)Top!;
+        BackendSettings.Host = "http://127.0.0.1:" + ClosedPort();
+
+        Pump(() => view._status!.GameObject.ActiveSelf, "the reconnecting line");
+        Assert.Equal("Reconnecting to the game server…", view._status!.text);
+        Pump(() => Alert.IsShowing, "the message", 30);
+        Assert.Equal("The connection to the game server was lost. Back to the main menu.", Alert.ShownText);
+        Assert.IsType<LoginView>(Top);
+        Assert.False(Lobby.HasRoom);
+
+        // the lobby is back: the friends button leads to a new room again
+        BackendSettings.Host = _server.Host;
+        Alert.Accept();
+        Click(Top!, "Integrated/mode/solo");
+        Click(Assert.IsType<CreateRoomView>(Top), "card/create");
+        Pump(() => Top is RoomView && Lobby.HasRoom, "a new room");
+    }
 }

@@ -9,7 +9,7 @@ namespace Quill.Tests.Rooms;
 /// </summary>
 public sealed class WindowRoomBattleTests
 {
-    private static readonly string[] HostShots = ["create_room", "room", "battle", "results", "room_after"];
+    private static readonly string[] HostShots = ["create_room", "room", "match", "battle", "results", "room_after"];
     private static readonly string[] GuestShots = ["search_room", "room_guest", "countdown", "battle", "results"];
 
     private readonly ITestOutputHelper _output;

@@ -50,6 +50,10 @@ public sealed class HouseAdTests : ScreenWorld
         Assert.Equal(0f, Time.TimeScale);
         Host.RunSeconds(HouseAdNetwork.SkippableVideo.CloseAfterSeconds - 0.5f);
         Assert.False(Ad.CanClose);
+        // Escape belongs to the ad while it shows: too early it does nothing, and the revive screen stays
+        Assert.True(EscapeKey.Dispatch());
+        Assert.True(HouseAdView.IsShowing);
+        Assert.IsType<RevengeView>(Top);
         // a skip after the wait still counts for this format
         WatchAndClose(1f);
         Assert.Equal(1f, Time.TimeScale);
@@ -94,13 +98,16 @@ public sealed class HouseAdTests : ScreenWorld
     }
 
     [Fact]
-    public void TheInterstitialAfterAGameClosesAfterItsWaitAndMutesNothingForGood()
+    public void TheInterstitialAfterAGameClosesByEscapeAfterItsWaitAndComesOncePerInterval()
     {
         Config.Instance!.OnReceiveCfg("ad_sec,45\n");
         Host.RunSeconds(1);
         AdMgr.Instance.PlayInter(false);
         Assert.Equal(AdType.EngineInter, Ad.Format!.Source);
-        WatchAndClose(HouseAdNetwork.Interstitial.CloseAfterSeconds + 0.1f);
+        Host.RunSeconds(HouseAdNetwork.Interstitial.CloseAfterSeconds + 0.1f);
+        Assert.True(EscapeKey.Dispatch());
+        Assert.False(HouseAdView.IsShowing);
+        Host.RunSeconds(0.3f);
         Assert.Equal(PlayAdState.PlayOK, AdMgr.Instance._callbackInfo.playState);
         AdMgr.Instance.PlayInter(false);
         Assert.False(HouseAdView.IsShowing);
