@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Quill.Classifier.Decoding;
 
 /// <summary>
@@ -38,7 +41,22 @@ public sealed class JumpScorer
         HiddenBias = hiddenBias;
         OutputWeights = outputWeights;
         OutputBias = outputBias;
+        var hidden = hiddenBias.Length;
+        if (hidden % Vector256<float>.Count == 0)
+        {
+            _byInput = new float[InputCount * hidden];
+            for (var h = 0; h < hidden; h++)
+            {
+                for (var j = 0; j < InputCount; j++)
+                {
+                    _byInput[j * hidden + h] = hiddenWeights[h * InputCount + j];
+                }
+            }
+        }
     }
+
+    /// <summary>The hidden weights by input ([input, hidden]), so eight hidden units sum at once; null when that does not divide.</summary>
+    private readonly float[]? _byInput;
 
     /// <summary>Builds the raw (unstandardised) input of segment <paramref name="i"/> of <paramref name="n"/>.</summary>
     public static void BuildInput(ReadOnlySpan<float> features, int n, int i, Span<float> input)
@@ -70,11 +88,40 @@ public sealed class JumpScorer
     public void Score(ReadOnlySpan<float> features, int n, Span<float> probabilities)
     {
         Span<float> input = stackalloc float[InputCount];
+        Span<float> sums = stackalloc float[_byInput != null ? HiddenCount : 0];
         for (var i = 0; i < n; i++)
         {
             BuildInput(features, n, i, input);
-            probabilities[i] = ScoreInput(input);
+            probabilities[i] = _byInput != null ? ScoreByInput(input, sums) : ScoreInput(input);
         }
+    }
+
+    /// <summary>
+    /// <see cref="ScoreInput"/> with eight hidden units summed at once: each unit still adds its products one input after
+    /// the other, multiplied and added apart, so the probability is the same to the bit.
+    /// </summary>
+    private float ScoreByInput(ReadOnlySpan<float> rawInput, Span<float> sums)
+    {
+        var hidden = HiddenCount;
+        var w = MemoryMarshal.Cast<float, Vector256<float>>(_byInput.AsSpan());
+        var acc = MemoryMarshal.Cast<float, Vector256<float>>(sums);
+        MemoryMarshal.Cast<float, Vector256<float>>(HiddenBias.AsSpan()).CopyTo(acc);
+        var blocks = acc.Length;
+        for (var j = 0; j < InputCount; j++)
+        {
+            var x = Vector256.Create((rawInput[j] - Mean[j]) * Scale[j]);
+            var row = w.Slice(j * blocks, blocks);
+            for (var b = 0; b < blocks; b++)
+            {
+                acc[b] = acc[b] + Vector256.Multiply(row[b], x);
+            }
+        }
+        var z = OutputBias;
+        for (var h = 0; h < hidden; h++)
+        {
+            z += OutputWeights[h] * MathF.Tanh(sums[h]);
+        }
+        return 1f / (1f + MathF.Exp(-z));
     }
 
     /// <summary>Probability for one raw input vector.</summary>

@@ -52,14 +52,17 @@ public static class SegmentFeatures
             f[6] = i < n - 1 ? Cosine(dx, dy, x[i + 2] - x[i + 1], y[i + 2] - y[i + 1]) : 0f;
 
             var crossings = 0;
+            float loX = MathF.Min(x[i], x[i + 1]), hiX = MathF.Max(x[i], x[i + 1]);
+            float loY = MathF.Min(y[i], y[i + 1]), hiY = MathF.Max(y[i], y[i + 1]);
             for (var j = 0; j < n; j++)
             {
-                if (j < i - 1 || j > i + 1)
+                // Segments whose boxes lie apart cannot cross; most pairs end at this test.
+                if ((j < i - 1 || j > i + 1) &&
+                    !(MathF.Max(x[j], x[j + 1]) < loX || MathF.Min(x[j], x[j + 1]) > hiX ||
+                      MathF.Max(y[j], y[j + 1]) < loY || MathF.Min(y[j], y[j + 1]) > hiY) &&
+                    Crosses(x[i], y[i], x[i + 1], y[i + 1], x[j], y[j], x[j + 1], y[j + 1]))
                 {
-                    if (Crosses(x[i], y[i], x[i + 1], y[i + 1], x[j], y[j], x[j + 1], y[j + 1]))
-                    {
-                        crossings++;
-                    }
+                    crossings++;
                 }
             }
             f[7] = MathF.Log(1f + crossings);
@@ -69,12 +72,18 @@ public static class SegmentFeatures
             var toEarlier = float.PositiveInfinity;
             for (var j = 0; j < i; j++)
             {
-                toEarlier = MathF.Min(toEarlier, PointSegmentDistance(x[i + 1], y[i + 1], x[j], y[j], x[j + 1], y[j + 1]));
+                if (!BoxFartherThan(x[i + 1], y[i + 1], x[j], y[j], x[j + 1], y[j + 1], toEarlier))
+                {
+                    toEarlier = MathF.Min(toEarlier, PointSegmentDistance(x[i + 1], y[i + 1], x[j], y[j], x[j + 1], y[j + 1]));
+                }
             }
             var toLater = float.PositiveInfinity;
             for (var j = i + 1; j < n; j++)
             {
-                toLater = MathF.Min(toLater, PointSegmentDistance(x[i], y[i], x[j], y[j], x[j + 1], y[j + 1]));
+                if (!BoxFartherThan(x[i], y[i], x[j], y[j], x[j + 1], y[j + 1], toLater))
+                {
+                    toLater = MathF.Min(toLater, PointSegmentDistance(x[i], y[i], x[j], y[j], x[j + 1], y[j + 1]));
+                }
             }
             f[8] = float.IsPositiveInfinity(toEarlier) ? MissingDistance : MathF.Log(toEarlier + DistanceFloor);
             f[9] = float.IsPositiveInfinity(toLater) ? MissingDistance : MathF.Log(toLater + DistanceFloor);
@@ -87,6 +96,18 @@ public static class SegmentFeatures
     }
 
     private static float Sq(float v) => v * v;
+
+    /// <summary>
+    /// Whether the segment's box lies clearly farther than <paramref name="best"/> from the point, so the segment cannot
+    /// come nearer (with a margin for rounding, so skipping never changes the minimum).
+    /// </summary>
+    private static bool BoxFartherThan(float px, float py, float x0, float y0, float x1, float y1, float best)
+    {
+        var dx = MathF.Max(0f, MathF.Max(MathF.Min(x0, x1) - px, px - MathF.Max(x0, x1)));
+        var dy = MathF.Max(0f, MathF.Max(MathF.Min(y0, y1) - py, py - MathF.Max(y0, y1)));
+        var limit = best * 1.0001f + 1e-6f;
+        return dx * dx + dy * dy > limit * limit;
+    }
 
     private static float Cosine(float ax, float ay, float bx, float by)
     {

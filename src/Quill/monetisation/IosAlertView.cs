@@ -29,7 +29,7 @@ public sealed class IosAlertView : Component
     public static void ShowAlertViewInfo(string strInfo, Action<bool>? callback)
     {
         m_action = callback;
-        Show(null, strInfo, "确定", null);
+        Show(null, strInfo, Localisation.LanguageConfig.sure.ToString(), null);
     }
 
     /// <summary>The presenter's answer: "1" accepted, anything else cancelled.</summary>

@@ -101,6 +101,7 @@ public sealed class LoginView : BaseView
         m_btnRank5 = ViewParts.Find(this, "Integrated/bottom/rank5");
         m_btnShare = ViewParts.Find(this, "Integrated/share/fx");
         m_objChangeName = ViewParts.Find(this, "Integrated/PlayerInformation");
+        _logo = ViewParts.Find(this, "Integrated/logo").GetComponent<RectTransform>();
 
         ViewParts.OnClick(ViewParts.Find(this, "Integrated/mode/jindian"), () => OnClickGmae(DrawType.EndLess));
         ViewParts.OnClick(ViewParts.Find(this, "Integrated/mode/time"), () => OnClickGmae(DrawType.LimitTime));
@@ -215,6 +216,29 @@ public sealed class LoginView : BaseView
     }
 
     private void UpdateGold() => ViewParts.SetText(_self_coin, ViewParts.Number(UserInfo.Instance.GetInt(UserAttrib.Gold)));
+
+    /// <summary>The logo makes room for the promotion slot beside it while the slot shows, and is centred otherwise.</summary>
+    protected override void LateUpdate()
+    {
+        var beside = video != null && video.GameObject.ActiveSelf;
+        if (beside == _logo_beside_video)
+        {
+            return;
+        }
+        _logo_beside_video = beside;
+        if (_logo != null)
+        {
+            _logo.anchoredPosition = new System.Numerics.Vector2(beside ? LogoShiftBesideVideo : 0, _logo.anchoredPosition.Y);
+            _logo.sizeDelta = new System.Numerics.Vector2(beside ? 2 * LogoShiftBesideVideo - 40 : 0, _logo.sizeDelta.Y);
+        }
+    }
+
+    public const float LogoShiftBesideVideo = -105f;
+
+    private bool? _logo_beside_video;
+    private RectTransform? _logo;
+
+    public RectTransform? Logo => _logo;
 
     private void UpdateLevel()
     {

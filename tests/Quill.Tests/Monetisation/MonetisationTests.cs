@@ -66,11 +66,22 @@ public sealed class MonetisationTests : EngineTestBase
         IosAlertView.ShowAlertViewInfo("second", ok => answers.Add("second " + ok));
         Assert.False(dialog.HasCancel);
         Assert.Equal("second", dialog.ShownText);
-        Assert.Equal("确定", dialog._ok_label!.text);
+        Assert.Equal("OK", dialog._ok_label!.text);
         dialog.Accept();
         Assert.False(dialog.IsShowing);
         Assert.Equal(new[] { "second True" }, answers);
         Assert.Null(IosAlertView.m_action);
+    }
+
+    [Theory]
+    [InlineData(LanguageCode.SimplifiedChinese, "确定")]
+    [InlineData(LanguageCode.TraditionalChinese, "確定")]
+    [InlineData(LanguageCode.English, "OK")]
+    public void AOneButtonAlertSaysOkInThePlayersLanguage(int language, string label)
+    {
+        UserInfo.Instance.SetInt(CommonUserAttrib.Language, language);
+        IosAlertView.ShowAlertViewInfo("note", null);
+        Assert.Equal(label, AlertDialog.Current._ok_label!.text);
     }
 
     [Fact]

@@ -64,6 +64,13 @@ public sealed class PromotionScreenTests : ScreenWorld
         var menu = Open<LoginView>(LoginView.Info, CloseType.One);
         Assert.NotNull(menu.video);
         Assert.False(menu.video!.GameObject.ActiveSelf);
+        Host.Step(1);
+        // the logo is centred when no video shows beside it, and makes room when one does
+        Assert.Equal(0f, menu.Logo!.anchoredPosition.X);
+        Assert.Equal(0f, menu.Logo.sizeDelta.X);
+        menu.video.GameObject.SetActive(true);
+        Host.Step(1);
+        Assert.Equal(LoginView.LogoShiftBesideVideo, menu.Logo.anchoredPosition.X);
         VideoPlayerConfig.Use(null);
     }
 }
