@@ -79,6 +79,9 @@ public sealed class ScriptedClassifier : ITensorRunPlugin
         }
     }
 
+    // Kept out of line: with profile-guided inlining the worker's interface call could take this frame out of the
+    // stack trace that a test looks for.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public int[] ClassifyDraw(float[] values, int size, int[] previous, int count)
     {
         var call = new Call(values[..size], size, values.Length, previous.ToArray(), count);
