@@ -50,10 +50,10 @@ run() {
     # Window tests need a display; the backend's tests need PostgreSQL and Redis.
     local wrap=()
     [ -n "${DISPLAY:-}" ] || wrap=(xvfb-run -a -s "-screen 0 1280x1024x24")
-    [ "$name" != server ] || [ -n "${QUILL_TEST_POSTGRES:-}" ] || wrap=(bash scripts/with-servers.sh "${wrap[@]}")
+    [ "$name" != server ] || [ -n "${QUILL_TEST_POSTGRES:-}" ] || wrap=(bash "$PWD/scripts/with-servers.sh" "${wrap[@]}")
     (cd "$test_dir" && "${wrap[@]}" dotnet stryker --project "$project" "${mutate[@]}" \
         --concurrency "$concurrency" --configuration Release --skip-version-check \
-        --test-case-filter "${filter:1}" --reporter json --reporter html --reporter progress --output "$out") || true
+        --test-case-filter "${filter:1}" --log-to-file --reporter json --reporter html --reporter progress --output "$out") || true
 }
 
 if [ "$summary_only" = 0 ]; then
