@@ -1,9 +1,9 @@
 using Quill.Engine.Core;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Monetisation;
 

@@ -3,11 +3,11 @@ using Quill.Drawing;
 using Quill.Engine.Logging;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

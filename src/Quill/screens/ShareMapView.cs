@@ -6,28 +6,14 @@ using Quill.Engine.Logging;
 using Quill.Engine.Scene;
 using Quill.Engine.Storage;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
-
-/// <summary>
-/// Renders a part of the user interface off the screen into a PNG file; the window backend provides it.
-/// </summary>
-public interface ISheetRenderer
-{
-    /// <summary>
-    /// Draws <paramref name="sheet"/> and everything under it (images, texts and the pens' lines, ignoring the clip
-    /// of any scroll viewport above it) so that the world rectangle of <paramref name="area"/> fills an image of
-    /// <paramref name="width"/> × <paramref name="height"/> pixels, and writes it as a PNG file to
-    /// <paramref name="path"/> (replacing one of that name). False when it could not.
-    /// </summary>
-    bool RenderToPng(SceneObject sheet, RectTransform area, int width, int height, string path);
-}
 
 /// <summary>The off-screen renderer of the share picture; none until the window backend sets it.</summary>
 public static class SheetCapture

@@ -1,16 +1,7 @@
-using System.Numerics;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 
 namespace Quill.Shell;
-
-/// <summary>A pointer event of the user interface: where the pointer is and how far it moved this frame.</summary>
-public sealed class PointerEventData
-{
-    public Vector2 position;
-    public Vector2 delta;
-    public Vector2 pressPosition;
-    public SceneObject? pointerPress;
-}
 
 /// <summary>Forwards the pointer events of its object to callbacks.</summary>
 public sealed class EventListener : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quill.Engine.Core;
 using Quill.Engine.Scene;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 
 namespace Quill.Shell;
 
