@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.RegularExpressions;
 
-namespace Quill.Server.Tests.ScaledOut;
+namespace Quill.Server.Tests;
 
 /// <summary>
-/// A backend node in a process of its own, on loopback with free ports, sharing the test's PostgreSQL schema and
-/// Redis prefix with the other nodes. Disposing it (or <see cref="Kill"/>) ends the process.
+/// The server program in a process of its own, on loopback with free ports: a whole backend on its embedded store, or
+/// a node sharing the test's PostgreSQL schema and Redis prefix with the other nodes. Disposing it (or
+/// <see cref="Kill"/>) ends the process.
 /// </summary>
 public sealed partial class ServerProcess : IFormEndpoint, IAsyncDisposable
 {
@@ -131,13 +132,8 @@ public sealed partial class ServerProcess : IFormEndpoint, IAsyncDisposable
         return node;
     }
 
-    public async Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string key, string value)[] fields)
-    {
-        var http = Http ?? throw new InvalidOperationException("this node runs no lobby");
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
-        using var response = await http.PostAsync(path, content);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
+    public Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string key, string value)[] fields) =>
+        IFormEndpoint.PostFormAsync(Http ?? throw new InvalidOperationException("this node runs no lobby"), path, fields);
 
     /// <summary>Ends the process at once, as a crash would.</summary>
     public void Kill()
