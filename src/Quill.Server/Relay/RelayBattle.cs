@@ -3,13 +3,6 @@ using Quill.Server.Storage;
 
 namespace Quill.Server.Relay;
 
-/// <summary>Where the relay's datagrams go: the socket, or a test's list.</summary>
-public interface IDatagramSink
-{
-    /// <summary>Sends one datagram; <paramref name="forwarded"/> tells packages of other devices from an answer.</summary>
-    void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded);
-}
-
 /// <summary>Why a datagram or a package was not taken.</summary>
 public enum RelayDrop
 {

@@ -2,51 +2,9 @@ using System.Text.Json.Serialization;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Resources;
-using Quill.Localisation;
 using Quill.Profile;
-using Quill.Services;
 
 namespace Quill.Monetisation;
-
-/// <summary>One promoted game: a shipped clip or a downloaded video, its store links and its title.</summary>
-public sealed class VideoConfigItem
-{
-    public string name = "";
-
-    /// <summary>A clip shipped with the game: a path below the game's resources; empty for downloaded videos.</summary>
-    public string clip = "";
-
-    /// <summary>The file of a downloaded video; empty for shipped clips.</summary>
-    public string path = "";
-    public string app_store_url = "";
-    public string taptap_url = "";
-    public string googleplay_url = "";
-    public string cn = "";
-    public string en = "";
-    public string trans_cn = "";
-    public int priority = 1;
-
-    /// <summary>The channel's store link; a downloaded video only carries one link, which then serves every channel.</summary>
-    [JsonIgnore]
-    public string URL
-    {
-        get
-        {
-            var link = AllChannelConfig.CurrentChannel switch
-            {
-                Channel.TapTap => taptap_url,
-                Channel.GooglePlay => googleplay_url,
-                _ => app_store_url,
-            };
-            return link.Length > 0 || path.Length == 0 ? link : app_store_url;
-        }
-    }
-
-    public string GetTitle() => new MultiLanguageInfo(cn, trans_cn, en).ToString();
-
-    /// <summary>The file to play: the downloaded file, or the shipped clip found among the resources.</summary>
-    public string? SourceFile => path.Length > 0 ? path : clip.Length > 0 ? GameResources.Locate(clip, [".mp4", ".webm", ".mkv"]) : null;
-}
 
 /// <summary>The promotion videos: the shipped items and those that can be shown in this run.</summary>
 public sealed class VideoPlayerConfig
@@ -141,28 +99,4 @@ public sealed class VideoPlayerConfig
         }
         return _lst_runtime[^1];
     }
-}
-
-/// <summary>The manifest of promotion videos served by the backend.</summary>
-public sealed class DownloadList
-{
-    public List<DownloadItem> arr { get; set; } = new();
-}
-
-public sealed class DownloadItem
-{
-    public string name { get; set; } = "";
-
-    /// <summary>The video's address; a relative one is taken relative to the manifest's address.</summary>
-    public string url { get; set; } = "";
-
-    /// <summary>MD5 of the file, 32 lower-case hexadecimal digits.</summary>
-    public string md5 { get; set; } = "";
-    public string appstore_url { get; set; } = "";
-    public string cn { get; set; } = "";
-    public string en { get; set; } = "";
-    public string trans_cn { get; set; } = "";
-    public int priority { get; set; } = 1;
-
-    public override string ToString() => name + " " + url;
 }
