@@ -117,12 +117,14 @@ public sealed class GameWindow : IDisposable
             var a3 = GC.GetAllocatedBytesForCurrentThread();
             var t1 = Stopwatch.GetTimestamp();
             TakeDueShots();
+            var tPresent = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            var tShown = Stopwatch.GetTimestamp();
             // drawing ended with an event poll: what it brought in is read now, before any other poll forgets it
             _input.Sample();
             Moments.Reach("first_frame", RunTime);
-            _stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0,
-                Stopwatch.GetElapsedTime(t0, tTick).TotalMilliseconds, Stopwatch.GetElapsedTime(tTick, t1).TotalMilliseconds);
+            _stats.Add(new FrameSample(Stopwatch.GetElapsedTime(t0, tTick).TotalMilliseconds, Stopwatch.GetElapsedTime(tTick, t1).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(tPresent, tShown).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0, InGame));
             if (ShouldStop())
             {
                 break;
@@ -138,6 +140,9 @@ public sealed class GameWindow : IDisposable
         }
         return 0;
     }
+
+    /// <summary>Whether a game is running: it has started and not yet ended.</summary>
+    private bool InGame => Moments.TryGet("game_start", out _) && !Moments.TryGet("game_end", out _);
 
     private bool ShouldStop()
     {

@@ -1,11 +1,34 @@
 #!/usr/bin/env python3
 """Draws the screens' small icons (128 x 128 RGBA PNG) into src/Quill/assets/Icons (and the white, tintable star of
-src/Quill/assets/UI/Icons). Standard library only."""
-import math, os, struct, zlib
+src/Quill/assets/UI/Icons). Standard library only. With --check it writes nothing and fails when a shipped icon's
+pixels are not what the drawing below makes."""
+import math, os, struct, sys, zlib
 
 SIZE, SS = 128, 4
-OUT = os.path.join(os.path.dirname(__file__), "..", "..", "assets", "Icons")
-UI_OUT = os.path.join(os.path.dirname(__file__), "..", "..", "assets", "UI", "Icons")
+ASSETS = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "src", "Quill", "assets"))
+OUT = os.path.join(ASSETS, "Icons")
+UI_OUT = os.path.join(ASSETS, "UI", "Icons")
+CHECK = "--check" in sys.argv[1:]
+STALE = []
+
+
+def png_pixels(path):
+    """The filtered scanlines of a PNG written by this script (its IDAT chunks, inflated); None when unreadable."""
+    try:
+        with open(path, "rb") as f:
+            data = f.read()
+    except OSError:
+        return None
+    pos, idat = 8, b""
+    while pos + 8 <= len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        if kind == b"IDAT":
+            idat += data[pos + 8:pos + 8 + length]
+        pos += 12 + length
+    try:
+        return zlib.decompress(idat)
+    except zlib.error:
+        return None
 INK = (0x2D, 0x2A, 0x4A)
 
 
@@ -83,11 +106,18 @@ class Canvas:
                 else:
                     row += bytes(4)
             rows.append(bytes(row))
-        raw = zlib.compress(b"".join(rows), 9)
+        pixels = b"".join(rows)
+        path = os.path.join(folder or OUT, name + ".png")
+        if CHECK:
+            # the pixels, not the file's bytes: another zlib may pack the same picture differently
+            if png_pixels(path) != pixels:
+                STALE.append(os.path.relpath(path, ASSETS))
+            return
+        raw = zlib.compress(pixels, 9)
         def chunk(t, d):
             return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xFFFFFFFF)
         png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", SIZE, SIZE, 8, 6, 0, 0, 0)) + chunk(b"IDAT", raw) + chunk(b"IEND", b"")
-        with open(os.path.join(folder or OUT, name + ".png"), "wb") as f:
+        with open(path, "wb") as f:
             f.write(png)
 
 
@@ -193,3 +223,6 @@ if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     for f in (sound_on, sound_off, gear, bag, trophy, share, help_icon, music, close, star, skip, new_words):
         f()
+    for path in STALE:
+        print(f"{path}: not what tools/layouts/make_icons.py draws (run it; change the drawing, not the picture)", file=sys.stderr)
+    sys.exit(1 if STALE else 0)
