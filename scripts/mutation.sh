@@ -7,7 +7,8 @@
 #   bash scripts/mutation.sh --summary       only the table, from the reports of an earlier run
 # The folders of one project are mutated in ONE Stryker run (one build, one initial test run, one coverage run);
 # its reports go to mutation/game/ or mutation/server/ (HTML and JSON) and the table at the end splits the figures by
-# folder. QUILL_STRYKER_CONCURRENCY sets how many test runs go at once (default 3).
+# folder. QUILL_STRYKER_CONCURRENCY sets how many test runs go at once (default 3); QUILL_STRYKER_TESTS, a test filter
+# (dotnet test --filter syntax), runs the mutants against those tests only (say, to see what newly written tests kill).
 # Tests that start the game as a process of its own run its ordinary build, never the mutated one, so they are left
 # out (they are also the slowest: a mutant they cover would cost a whole window or room battle).
 set -euo pipefail
@@ -45,6 +46,7 @@ run() {
         mutate+=(--mutate "**/$f/**/*.cs")
     done
     filter=$(printf '&FullyQualifiedName!~%s' "${own_process_tests[@]}")
+    [ -z "${QUILL_STRYKER_TESTS:-}" ] || filter="&(${QUILL_STRYKER_TESTS})$filter"
     rm -rf "$out"
     mkdir -p "$out"
     # Window tests need a display; the backend's tests need PostgreSQL and Redis.
