@@ -154,6 +154,28 @@ public sealed class PlayerRuleTests : GameWorld
         Assert.Contains(key, _shown);
     }
 
+    [Theory]
+    // pictures of the human player and the two robots: whoever has the most wears the crown, wherever it sits
+    [InlineData(3, 1, 2)]
+    [InlineData(1, 3, 2)]
+    [InlineData(2, 1, 3)]
+    public void The_crown_is_on_the_card_of_the_player_with_the_most_pictures(int user, int robot0, int robot1)
+    {
+        StartDrawing();
+        var robots = Robots.ToList();
+        var players = new BasePlayer[] { User, robots[0], robots[1] };
+        int[] pictures = [user, robot0, robot1];
+        for (var i = 0; i < players.Length; i++)
+        {
+            for (var n = 0; n < pictures[i]; n++)
+            {
+                players[i].OnEnterDrawSuccessState();
+            }
+        }
+        var leader = players[Array.IndexOf(pictures, pictures.Max())];
+        Assert.All(players, p => Assert.Equal(ReferenceEquals(p, leader), Cards[p].Top));
+    }
+
     [Fact]
     public void Ranking_keys_put_the_living_first_while_the_game_runs_and_only_scores_after()
     {
