@@ -209,13 +209,8 @@ public sealed class LobbyService(IRoomStore rooms, IDurableStore store, BackendO
 
     public async Task<LobbyReply> QueryRoomAsync(int user, int roomId, CancellationToken ct = default)
     {
-        var room = await rooms.GetRoomAsync(roomId, ct);
-        if (room == null || room.IndexOf(user) < 0)
-        {
-            return new LobbyReply(user, null);
-        }
-        await rooms.TouchAsync(roomId, user, NowMs, ct);
-        return new LobbyReply(user, room);
+        var room = await rooms.GetRoomAndTouchAsync(roomId, user, NowMs, ct);
+        return new LobbyReply(user, room == null || room.IndexOf(user) < 0 ? null : room);
     }
 
     private async Task LeavePreviousRoomAsync(int user, int except, CancellationToken ct)
