@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
@@ -8,7 +9,6 @@ using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 using TensorFlow;
 
 namespace Quill.Drawing;
@@ -77,7 +77,7 @@ public sealed class DrawTest : BaseView
     {
         if (LogicEvent.GetInstance() == null)
         {
-            LogicEvent.Create(Main.EventCount);
+            LogicEvent.Create(LogicEventId.Count);
         }
         var user = UserInfo.Instance;
         if (!user.DataLoaded)
@@ -137,7 +137,7 @@ public sealed class DrawTest : BaseView
             return;
         }
         _listening = true;
-        bus.AddEventListener(TensorModel.GuessEventId, (data, _) =>
+        bus.AddEventListener(LogicEventId.GuessArrived, (data, _) =>
         {
             if (IsOpen && data is GuessResult result)
             {

@@ -44,7 +44,7 @@ public static class ScreensModule
             }
             Drawing.DrawTest.Launch();
         };
-        EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
+        EscapeKeyRouter.Ensure(Engine.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
         KeyboardRouting.Install();
         LanguageSwitch.Changed += () =>
@@ -54,7 +54,7 @@ public static class ScreensModule
                 view.OnLanguageChanged();
             }
         };
-        LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
+        LogicEvent.Listen(LogicEventId.GameStarting, (_, _) => GoalTargetView.ShowForLevel());
         Rooms.RoomBattle.Install();
         if (!s_died_hooked)
         {
