@@ -42,10 +42,10 @@ public static class GameLauncher
             ScriptedActions.Run(options.Script, moment => window.Moments.Reach(moment, window.RunTime));
         }
         var bus = LogicEvent.GetInstance()!;
-        bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => window.Moments.Reach("game_init", window.RunTime));
-        bus.AddEventListener(DrawLogic.GameStartingEvent, (_, _) => window.Moments.Reach("game_start", window.RunTime));
-        bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => window.Moments.Reach("game_end", window.RunTime));
-        bus.AddEventListener(DrawLogic.DrawRightEvent, (data, _) =>
+        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => window.Moments.Reach("game_init", window.RunTime));
+        bus.AddEventListener(LogicEventId.GameStarting, (_, _) => window.Moments.Reach("game_start", window.RunTime));
+        bus.AddEventListener(LogicEventId.GameEnded, (_, _) => window.Moments.Reach("game_end", window.RunTime));
+        bus.AddEventListener(LogicEventId.DrawRight, (data, _) =>
         {
             window.Moments.Reach("first_right", window.RunTime);
             if (data is UserPlayer)

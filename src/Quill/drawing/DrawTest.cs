@@ -77,7 +77,7 @@ public sealed class DrawTest : BaseView
     {
         if (LogicEvent.GetInstance() == null)
         {
-            LogicEvent.Create(Main.EventCount);
+            LogicEvent.Create(LogicEventId.Count);
         }
         var user = UserInfo.Instance;
         if (!user.DataLoaded)
@@ -137,7 +137,7 @@ public sealed class DrawTest : BaseView
             return;
         }
         _listening = true;
-        bus.AddEventListener(TensorModel.GuessEventId, (data, _) =>
+        bus.AddEventListener(LogicEventId.GuessArrived, (data, _) =>
         {
             if (IsOpen && data is GuessResult result)
             {

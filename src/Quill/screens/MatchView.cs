@@ -52,7 +52,7 @@ public sealed class MatchView : BaseView
             return;
         }
         _listening = true;
-        bus.AddEventListener(DrawLogic.PlayersReadyEvent, (_, _) => OnPostGameStart());
+        bus.AddEventListener(LogicEventId.PlayersReady, (_, _) => OnPostGameStart());
     }
 
     public override void OnOpenView(object? param)

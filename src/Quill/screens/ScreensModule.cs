@@ -54,7 +54,7 @@ public static class ScreensModule
                 view.OnLanguageChanged();
             }
         };
-        LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
+        LogicEvent.Listen(LogicEventId.GameStarting, (_, _) => GoalTargetView.ShowForLevel());
         Rooms.RoomBattle.Install();
         if (!s_died_hooked)
         {

@@ -12,7 +12,7 @@ namespace Quill.Tests.Round;
 
 /// <summary>
 /// A world for whole games: a profile, a sketch file for every class, the tests' scripted classifier, and cards
-/// bound to the players when a game is initialised (as the in-game screen does on event 1). Records the events.
+/// bound to the players when a game is initialised (as the in-game screen does on <see cref="LogicEventId.GameInitialised"/>). Records the events.
 /// </summary>
 public abstract class GameWorld : RoundWorld
 {
@@ -32,7 +32,7 @@ public abstract class GameWorld : RoundWorld
         {
             bus.AddEventListener(id, (data, eventId) => Events.Add((eventId, data, Quill.Engine.Core.Time.FrameCount)));
         }
-        bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => BindCards());
+        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => BindCards());
     }
 
     protected Quill.Profile.UserInfo Profile { get; }

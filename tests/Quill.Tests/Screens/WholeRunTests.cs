@@ -44,7 +44,7 @@ public sealed class WholeRunTests : ScreenWorld
             var gold = Profile.GetInt(UserAttrib.Gold);
             var moments = new List<string>();
             var goldAtResults = -1;
-            LogicEvent.GetInstance()!.AddEventListener(FinishView.GameOverEvent, (_, _) => goldAtResults = Profile.GetInt(UserAttrib.Gold));
+            LogicEvent.GetInstance()!.AddEventListener(LogicEventId.GameOver, (_, _) => goldAtResults = Profile.GetInt(UserAttrib.Gold));
             Views.OpenView(LoginView.Info, CloseType.One);
             var player = ScriptedActions.RunText(Script, moments.Add);
             StepUntil(() => player.Passed != null, 60 * 120, "end of the script");

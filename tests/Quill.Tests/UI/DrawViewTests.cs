@@ -109,7 +109,7 @@ public sealed class DrawViewTests : RoundWorld
         _profile.SetInt(UserAttrib.SkipCount, 0);
         _profile.CostInt(UserAttrib.Gold, _profile.GetInt(UserAttrib.Gold));
         var skips = 0;
-        LogicEvent.Listen(DrawView.SkipEvent, (_, _) => skips++);
+        LogicEvent.Listen(LogicEventId.Skipped, (_, _) => skips++);
         _view.OnClickSkip();
         Assert.Equal(0, _profile.GetInt(UserAttrib.SkipCount));
         Assert.Equal(0, skips);
@@ -197,7 +197,7 @@ public sealed class DrawViewTests : RoundWorld
     public void Clear_asks_the_human_player_to_clear_and_announces_it()
     {
         var cleared = 0;
-        LogicEvent.Listen(DrawView.ClearEvent, (_, _) => cleared++);
+        LogicEvent.Listen(LogicEventId.Cleared, (_, _) => cleared++);
         _view.OnClickClear();
         Assert.Equal(1, cleared);
     }
