@@ -1,9 +1,9 @@
 using Quill.Engine.Logging;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Desktop;
 

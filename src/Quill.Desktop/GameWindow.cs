@@ -3,8 +3,8 @@ using Quill.Desktop.Rendering;
 using Quill.Engine.Input;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Screens;
-using Quill.Shell.UI;
 using Raylib_cs;
 
 namespace Quill.Desktop;

@@ -4,9 +4,9 @@ using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Resources;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Desktop;
 
@@ -118,9 +118,9 @@ public static class Program
             return 0;
         }
         using var audio = options.NoAudio ? null : RaylibAudioDevice.Open() as IDisposable;
-        if (audio is Shell.Audio.IAudioDevice device)
+        if (audio is Engine.Audio.IAudioDevice device)
         {
-            Shell.Audio.AudioBackend.Device = device;
+            Engine.Audio.AudioBackend.Device = device;
         }
         EngineState.Start();
         if (options.DrawTest)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
@@ -8,7 +9,6 @@ using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 using TensorFlow;
 
 namespace Quill.Drawing;

@@ -44,7 +44,7 @@ public static class ScreensModule
             }
             Drawing.DrawTest.Launch();
         };
-        EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
+        EscapeKeyRouter.Ensure(Engine.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
         KeyboardRouting.Install();
         LanguageSwitch.Changed += () =>

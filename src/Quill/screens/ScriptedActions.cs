@@ -4,11 +4,11 @@ using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

@@ -1,3 +1,5 @@
+using Quill.Engine.UI;
+
 namespace Quill.Screens;
 
 /// <summary>The off-screen renderer of the share picture; none until the window backend sets it.</summary>

@@ -76,7 +76,7 @@ public sealed class DamagedSketchDataTests : GameWorld
         {
             Damage(cls, "cut");
         }
-        Quill.Shell.UI.UIRoot.EnsureCanvases();
+        Quill.Engine.UI.UIRoot.EnsureCanvases();
         UIManager.Instance.Init(false);
         IosAlertView.Presenter = AlertDialog.Current;
         try

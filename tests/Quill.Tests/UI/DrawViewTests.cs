@@ -1,11 +1,11 @@
+using Quill.Engine.Audio;
 using Quill.Engine.Core;
 using Quill.Engine.Input;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Shell;
-using Quill.Shell.Audio;
-using Quill.Shell.UI;
 using Quill.Tests.Round;
 
 namespace Quill.Tests.UI;
