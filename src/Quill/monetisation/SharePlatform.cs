@@ -12,9 +12,3 @@ public interface ISharePlatform
     /// <summary>Opens the folder of a saved file in the system's file manager; false when it cannot.</summary>
     bool RevealFile(string path);
 }
-
-/// <summary>The platform's sharing layer; the desktop sets it when it has one. Without it nothing is shared.</summary>
-public static class SharePlatform
-{
-    public static ISharePlatform? Current { get; set; }
-}

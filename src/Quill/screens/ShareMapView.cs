@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Input;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
@@ -27,12 +28,6 @@ public interface ISheetRenderer
     /// <paramref name="path"/> (replacing one of that name). False when it could not.
     /// </summary>
     bool RenderToPng(SceneObject sheet, RectTransform area, int width, int height, string path);
-}
-
-/// <summary>The off-screen renderer of the share picture; none until the window backend sets it.</summary>
-public static class SheetCapture
-{
-    public static ISheetRenderer? Renderer { get; set; }
 }
 
 /// <summary>One cell of the picture sheet: a sketch drawn with a pen, and its word.</summary>
@@ -374,7 +369,7 @@ public sealed class ShareMapView : BaseView
     {
         var path = Path.Combine(folder, name + ".png");
         LastCapturePath = path;
-        var renderer = SheetCapture.Renderer;
+        var renderer = GameHost.CurrentService<ISheetRenderer>();
         if (renderer == null || _combine == null)
         {
             Develop.Warning("{0}", "share picture: this build has no off-screen renderer; no picture was made");
@@ -415,7 +410,7 @@ public sealed class ShareMapView : BaseView
             return;
         }
         Develop.Log("share picture saved: " + path);
-        var platform = SharePlatform.Current;
+        var platform = GameHost.CurrentService<ISharePlatform>();
         if (platform != null && platform.OpenShare(path, "", "", "", null))
         {
             return;

@@ -13,7 +13,7 @@ public sealed class FontFileCheckTests : IDisposable
     [Fact]
     public void The_shipped_fonts_are_usable()
     {
-        Assert.All(GameWindow.FontFiles, f => Assert.Null(FontFileCheck.Problem(f)));
+        Assert.All(DesktopHost.FontFiles, f => Assert.Null(FontFileCheck.Problem(f)));
     }
 
     [Theory]
@@ -24,7 +24,7 @@ public sealed class FontFileCheckTests : IDisposable
     [InlineData("no tables", "table directory of 0 tables")]
     public void A_damaged_font_is_refused_naming_the_file(string damage, string reason)
     {
-        var original = File.ReadAllBytes(GameWindow.FontFiles[0]);
+        var original = File.ReadAllBytes(DesktopHost.FontFiles[0]);
         var path = Path.Combine(_folder, "Quicksand-Bold.ttf");
         switch (damage)
         {
