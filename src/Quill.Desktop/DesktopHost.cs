@@ -108,6 +108,9 @@ public sealed class DesktopHost : GameHost
         _allocated_before_update = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Whether a game is running: it has started and not yet ended.</summary>
+    private bool InGame => Moments.TryGet("game_start", out _) && !Moments.TryGet("game_end", out _);
+
     protected override void DrawFrame()
     {
         _allocated_after_update = GC.GetAllocatedBytesForCurrentThread();
@@ -127,13 +130,15 @@ public sealed class DesktopHost : GameHost
         var allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
         var drawEnd = Stopwatch.GetTimestamp();
         TakeDueShots();
+        var presentStart = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        var shown = Stopwatch.GetTimestamp();
         // drawing ended with an event poll: what it brought in is read now, before any other poll forgets it
         _input.Sample();
         Moments.Reach("first_frame", RunTime);
-        _stats.Add(Stopwatch.GetElapsedTime(_frame_start, drawEnd).TotalMilliseconds,
-            (_allocated_before_update - _allocated_at_start) + (allocatedAtEnd - _allocated_after_update), allocatedAtEnd - _allocated_at_start,
-            Stopwatch.GetElapsedTime(_frame_start, _update_end).TotalMilliseconds, Stopwatch.GetElapsedTime(_update_end, drawEnd).TotalMilliseconds);
+        _stats.Add(new FrameSample(Stopwatch.GetElapsedTime(_frame_start, _update_end).TotalMilliseconds, Stopwatch.GetElapsedTime(_update_end, drawEnd).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(presentStart, shown).TotalMilliseconds,
+            (_allocated_before_update - _allocated_at_start) + (allocatedAtEnd - _allocated_after_update), allocatedAtEnd - _allocated_at_start, InGame));
     }
 
     protected override bool StopRequested()

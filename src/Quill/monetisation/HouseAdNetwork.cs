@@ -4,9 +4,6 @@ using Quill.Shell;
 
 namespace Quill.Monetisation;
 
-/// <summary>How a house ad of one placement runs: its length, when it may be closed and what closing early means.</summary>
-public sealed record HouseAdFormat(AdType Source, string Placement, float Seconds, float CloseAfterSeconds, bool SkipCountsAsWatched);
-
 /// <summary>
 /// The desktop's ad network: full-window cards of our own (the promotion clip, the pens, the modes) that need no
 /// network and track nothing, so an ad is always ready. A rewarded video counts as watched only when it ran to its

@@ -4,16 +4,6 @@ using Quill.Shell;
 
 namespace Quill.Round;
 
-/// <summary>The operations of the game flow graph ("GameFlow"), in graph order.</summary>
-public interface I_GameFlow : ICleanUp
-{
-    Task OnInit();
-
-    Task OnStart();
-
-    void OnEnd();
-}
-
 /// <summary>
 /// Script object of the game flow: joining, the count-in, then waiting for the game timer, then the end. A wait
 /// abandoned by the flow's removal ends its step without touching the controller, which may run the next game.

@@ -9,41 +9,6 @@ using Quill.Shell.UI;
 
 namespace Quill.Screens;
 
-/// <summary>Which screen opened the shop: it decides where the shop's back button leads.</summary>
-public enum ShopFrom
-{
-    Main = 0,
-    Revenge = 1,
-    AddTime = 2,
-}
-
-/// <summary>A record holder of one score board on the main menu.</summary>
-public sealed class BestScore : Component
-{
-    public Text? _name;
-    public Text? _score;
-
-    protected override void Awake()
-    {
-        ViewParts.SetText(_name, "----");
-        ViewParts.SetText(_score, "0");
-    }
-
-    public void SetInfo(ScoreResult item)
-    {
-        ViewParts.SetText(_name, item.n);
-        ViewParts.SetText(_score, ViewParts.Number(item.s / 10000));
-    }
-}
-
-/// <summary>An empty view class with an instance slot; it has no part in the menu.</summary>
-public sealed class MainView : BaseView
-{
-    public static MainView? Instance { get; private set; }
-
-    public override void OnAwake() => Instance = this;
-}
-
 /// <summary>
 /// The main menu: who the player is (name, level, title, coins), the record holders of the two boards, and the
 /// buttons to both single-player modes, rooms, leaderboards, shop, settings, help, the play-time notice, the

@@ -115,8 +115,3 @@ public abstract class BaseView : Component
         return null;
     }
 }
-
-/// <summary>An empty base for items inside views.</summary>
-public abstract class BaseViewItem : Component
-{
-}
