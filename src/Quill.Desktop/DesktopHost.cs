@@ -3,6 +3,7 @@ using Quill.Desktop.Rendering;
 using Quill.Engine.Hosting;
 using Quill.Engine.Input;
 using Quill.Engine.Platform;
+using Quill.Engine.UI;
 using Raylib_cs;
 
 namespace Quill.Desktop;

@@ -1,9 +1,9 @@
 using Quill.Engine.Logging;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Desktop;
 
@@ -35,10 +35,10 @@ public static class GameLauncher
             ScriptedActions.Run(options.Script, moment => host.Moments.Reach(moment, host.RunTime));
         }
         var bus = LogicEvent.GetInstance()!;
-        bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => host.Moments.Reach("game_init", host.RunTime));
-        bus.AddEventListener(DrawLogic.GameStartingEvent, (_, _) => host.Moments.Reach("game_start", host.RunTime));
-        bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => host.Moments.Reach("game_end", host.RunTime));
-        bus.AddEventListener(DrawLogic.DrawRightEvent, (data, _) =>
+        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => host.Moments.Reach("game_init", host.RunTime));
+        bus.AddEventListener(LogicEventId.GameStarting, (_, _) => host.Moments.Reach("game_start", host.RunTime));
+        bus.AddEventListener(LogicEventId.GameEnded, (_, _) => host.Moments.Reach("game_end", host.RunTime));
+        bus.AddEventListener(LogicEventId.DrawRight, (data, _) =>
         {
             host.Moments.Reach("first_right", host.RunTime);
             if (data is UserPlayer)

@@ -4,9 +4,9 @@ using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Resources;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Desktop;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
@@ -9,7 +10,6 @@ using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 using TensorFlow;
 
 namespace Quill.Drawing;
@@ -75,7 +75,7 @@ public sealed class DrawTest : BaseView
     {
         if (LogicEvent.GetInstance() == null)
         {
-            LogicEvent.Create(Main.EventCount);
+            LogicEvent.Create(LogicEventId.Count);
         }
         var user = UserInfo.Instance;
         if (!user.DataLoaded)
@@ -135,7 +135,7 @@ public sealed class DrawTest : BaseView
             return;
         }
         _listening = true;
-        bus.AddEventListener(TensorModel.GuessEventId, (data, _) =>
+        bus.AddEventListener(LogicEventId.GuessArrived, (data, _) =>
         {
             if (IsOpen && data is GuessResult result)
             {

@@ -2,7 +2,7 @@ namespace TensorFlow;
 
 /// <summary>
 /// The ten guesses of one classification, best first, and the drawing counter of the request. One object per
-/// classifier component, overwritten by every result: read it during event 5, do not keep it.
+/// classifier component, overwritten by every result: read it during <see cref="Quill.Shell.LogicEventId.GuessArrived"/>, do not keep it.
 /// </summary>
 public sealed class GuessResult
 {

@@ -10,14 +10,13 @@ namespace TensorFlow;
 /// <summary>
 /// The bridge to the sketch classifier: requests are queued on the main thread, classified one at a time by the host's
 /// worker (a thread of its own in the game; inside the frames on a headless test host), and each result is announced
-/// on the main thread as event 5 with the <see cref="GuessResult"/>.
+/// on the main thread as <see cref="LogicEventId.GuessArrived"/> with the <see cref="GuessResult"/>.
 /// Requests and results pass through one-slot mailboxes (latest wins), each under its own lock; the two locks are
 /// never held together and the plug-in call runs outside both.
 /// </summary>
 public sealed class TensorModel : Component
 {
     public const int RET_COUNT = 10;
-    public const int GuessEventId = 5;
 
     /// <summary>The game's fixed argument of "LoadModel": a format tag and version the plug-in checks.</summary>
     public static readonly byte[] ModelKey = "QUILLSK001"u8.ToArray();
@@ -176,7 +175,7 @@ public sealed class TensorModel : Component
         }
         FiredResults++;
         _overlay?.Show(guessResult, HasNetInput ? _net_input : default);
-        LogicEvent.Fire(GuessEventId, guessResult);
+        LogicEvent.Fire(LogicEventId.GuessArrived, guessResult);
     }
 
     // The overlay is made the first time it is switched on and follows the switch from then on.

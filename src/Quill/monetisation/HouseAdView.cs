@@ -1,8 +1,8 @@
 using Quill.Engine.Core;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Monetisation;
 

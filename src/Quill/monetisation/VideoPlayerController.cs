@@ -2,6 +2,7 @@ using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Services;
 using Quill.Shell;

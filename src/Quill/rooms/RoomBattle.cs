@@ -36,8 +36,8 @@ public static class RoomBattle
             return;
         }
         s_bus = bus;
-        bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => OnBattleEnded());
-        bus.AddEventListener(DrawLogic.DrawRightEvent, (data, _) => OnLateRecognition(data));
+        bus.AddEventListener(LogicEventId.GameEnded, (_, _) => OnBattleEnded());
+        bus.AddEventListener(LogicEventId.DrawRight, (data, _) => OnLateRecognition(data));
     }
 
     private static void OnBattleEnded()

@@ -33,7 +33,7 @@ public sealed class GameFlow : I_GameFlow
         var logic = _logic!;
         var token = _cancel?.Token ?? CancellationToken.None;
         logic.DrawingState = DrawState.Starting;
-        LogicEvent.Fire(DrawLogic.GameStartingEvent);
+        LogicEvent.Fire(LogicEventId.GameStarting);
         await FrameTasks.Seconds(CountInSeconds, token);
         logic.StarTimer();
         logic.DrawingState = DrawState.GoingOn;
@@ -42,7 +42,7 @@ public sealed class GameFlow : I_GameFlow
     void I_GameFlow.OnEnd()
     {
         _logic!.DrawingState = DrawState.End;
-        LogicEvent.Fire(DrawLogic.GameEndedEvent);
+        LogicEvent.Fire(LogicEventId.GameEnded);
     }
 
     public void CleanUp()

@@ -1,10 +1,10 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Services;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

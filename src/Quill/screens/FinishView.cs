@@ -2,25 +2,24 @@ using Quill.Drawing;
 using Quill.Engine.Core;
 using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 
 /// <summary>
-/// The results screen: the standings, the placing coins (with an ad that triples them), the result report (event 0),
+/// The results screen: the standings, the placing coins (with an ad that triples them), the result report (<see cref="LogicEventId.GameOver"/>),
 /// share, play again and back.
 /// </summary>
 public sealed class FinishView : BaseView
 {
 
     public static readonly ViewInfo Info = new("UI_Finish");
-    public const int GameOverEvent = 0;
     public const string TimeColor = "FFFFFF";
     public const string EndlessColor = "DDDCFF";
 
@@ -62,7 +61,7 @@ public sealed class FinishView : BaseView
 
         var info = UserInfo.Instance;
         var score = UserPlayer.Instance?.Score ?? 0;
-        LogicEvent.Fire(GameOverEvent, new GameOverParam
+        LogicEvent.Fire(LogicEventId.GameOver, new GameOverParam
         {
             app = "draw",
             mode = logic.DrawType == DrawType.EndLess ? "time" : "common",

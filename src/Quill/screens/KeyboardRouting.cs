@@ -1,8 +1,8 @@
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

@@ -1,11 +1,11 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
 using Quill.Shell.Audio;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 
@@ -18,7 +18,6 @@ public sealed class LoginView : BaseView
 {
 
     public static readonly ViewInfo Info = new("UI_LogIn");
-    public const int RefreshRecordsEvent = 7;
     public const float MusicDelaySeconds = 1f;
 
     public static LoginView? Instance { get; private set; }
@@ -94,7 +93,7 @@ public sealed class LoginView : BaseView
         }
         AddAttribAction(UserAttrib.Gold, UpdateGold);
         AddAttribAction(UserAttrib.Level, UpdateLevel);
-        LogicEvent.GetInstance()?.AddEventListener(RefreshRecordsEvent, (_, _) => UpdateMost());
+        LogicEvent.GetInstance()?.AddEventListener(LogicEventId.RefreshRecords, (_, _) => UpdateMost());
     }
 
     public override void OnOpenView(object? param)

@@ -2,11 +2,11 @@ using Quill.Engine.Core;
 using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Round;
 using Quill.Shell;
 using Quill.Shell.Audio;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 
@@ -50,7 +50,7 @@ public sealed class MatchView : BaseView
             return;
         }
         _listening = true;
-        bus.AddEventListener(DrawLogic.PlayersReadyEvent, (_, _) => OnPostGameStart());
+        bus.AddEventListener(LogicEventId.PlayersReady, (_, _) => OnPostGameStart());
     }
 
     public override void OnOpenView(object? param)

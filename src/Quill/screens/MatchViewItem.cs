@@ -1,5 +1,5 @@
+using Quill.Engine.UI;
 using Quill.Round;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

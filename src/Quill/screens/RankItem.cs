@@ -1,8 +1,8 @@
 using Quill.Drawing;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Round;
 using Quill.Services;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

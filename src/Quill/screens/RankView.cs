@@ -2,10 +2,10 @@ using System.Text.Json;
 using Quill.Engine.Logging;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

@@ -31,7 +31,7 @@ public static class ScreensModule
         host.SetService<IosAlertView.IAlertPresenter>(new LazyAlertPresenter());
         host.SetService<IGameNavigation>(new ScreenNavigation());
         Config.ShowUpdateAlert = (message, closed) => IosAlertView.ShowAlertViewInfo(message, _ => closed());
-        EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
+        EscapeKeyRouter.Ensure(Engine.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
         KeyboardRouting.Install();
         LanguageSwitch.Changed += () =>
@@ -41,7 +41,7 @@ public static class ScreensModule
                 view.OnLanguageChanged();
             }
         };
-        LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
+        LogicEvent.Listen(LogicEventId.GameStarting, (_, _) => GoalTargetView.ShowForLevel());
         Rooms.RoomBattle.Install();
         if (!s_died_hooked)
         {

@@ -1,9 +1,9 @@
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Services;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

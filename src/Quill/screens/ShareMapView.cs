@@ -6,11 +6,11 @@ using Quill.Engine.Logging;
 using Quill.Engine.Scene;
 using Quill.Engine.Storage;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

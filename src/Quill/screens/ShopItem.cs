@@ -1,12 +1,12 @@
 using System.Globalization;
 using Quill.Drawing;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

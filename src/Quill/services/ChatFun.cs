@@ -4,10 +4,10 @@ using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
 using Quill.Engine.Storage;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Services;
 

@@ -4,8 +4,8 @@ using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
 using Quill.Engine.Storage;
+using Quill.Engine.UI;
 using Quill.Localisation;
-using Quill.Shell.UI;
 
 namespace Quill.Shell;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quill.Engine.Scene;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 
 namespace Quill.Shell;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 using Quill.Classifier;
 using Quill.Drawing;
 using Quill.Engine.Resources;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Round;
-using Quill.Shell.UI;
 using Quill.Tests.Round;
 using TensorFlow;
 

@@ -64,7 +64,7 @@ public sealed class DamagedModelTests : RoundWorld
                 break;
         }
         var results = 0;
-        LogicEvent.Listen(TensorModel.GuessEventId, (_, _) => results++);
+        LogicEvent.Listen(LogicEventId.GuessArrived, (_, _) => results++);
         TensorModel.UseDefaultPlugin();
         for (var stroke = 0; stroke < 5; stroke++)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Input;
-using Quill.Round;
+using Quill.Shell;
 using Quill.Tests.Round;
 using TensorFlow;
 
@@ -88,7 +88,7 @@ public sealed class DrawControlTests : RoundWorld
     public void After_Clear_the_next_request_carries_the_next_drawing_counter()
     {
         var results = new List<int>();
-        Quill.Shell.LogicEvent.Listen(TensorModel.GuessEventId, (d, _) => results.Add(((GuessResult)d!).draw_index));
+        Quill.Shell.LogicEvent.Listen(LogicEventId.GuessArrived, (d, _) => results.Add(((GuessResult)d!).draw_index));
         _control.Clear();
         Frame(200, 200, down: true, pressed: true);
         Frame(250, 200, down: true);

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Input;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Round;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Screens;
 using TensorFlow;
 

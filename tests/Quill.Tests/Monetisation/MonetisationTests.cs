@@ -1,10 +1,10 @@
 using Quill.Engine.Core;
 using Quill.Engine.Platform;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Services;
-using Quill.Shell.UI;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.Monetisation;

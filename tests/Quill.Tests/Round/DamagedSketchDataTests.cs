@@ -76,7 +76,7 @@ public sealed class DamagedSketchDataTests : GameWorld
         {
             Damage(cls, "cut");
         }
-        Quill.Shell.UI.UIRoot.EnsureCanvases();
+        Quill.Engine.UI.UIRoot.EnsureCanvases();
         UIManager.Instance.Init(false);
         Host.SetService<IosAlertView.IAlertPresenter>(AlertDialog.Current);
         LoginView.OnClickGmae(DrawType.LimitTime);

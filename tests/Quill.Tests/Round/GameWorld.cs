@@ -12,7 +12,7 @@ namespace Quill.Tests.Round;
 
 /// <summary>
 /// A world for whole games: a profile, a sketch file for every class, the tests' scripted classifier, and cards
-/// bound to the players when a game is initialised (as the in-game screen does on event 1). Records the events.
+/// bound to the players when a game is initialised (as the in-game screen does on <see cref="LogicEventId.GameInitialised"/>). Records the events.
 /// </summary>
 public abstract class GameWorld : RoundWorld
 {
@@ -32,7 +32,7 @@ public abstract class GameWorld : RoundWorld
         {
             bus.AddEventListener(id, (data, eventId) => Events.Add((eventId, data, Quill.Engine.Core.Time.FrameCount)));
         }
-        bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => BindCards());
+        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => BindCards());
     }
 
     protected Quill.Profile.UserInfo Profile { get; }
@@ -107,8 +107,11 @@ public abstract class GameWorld : RoundWorld
         Assert.True(Host.RunUntil(() => TensorModel.PostedResults > posted, maxFrames: 2),
             $"the classifier gave no answer in the next frame (requests {TensorModel.Requests}, results {TensorModel.PostedResults}, before {posted}): " + string.Join(" | ", Errors));
 
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    protected void StepUntil(Func<bool> condition, int maxFrames = 60 * 200, string what = "condition")
+    /// <summary>
+    /// Steps frames until the condition holds; fails after <paramref name="maxFrames"/>, naming the step by
+    /// <paramref name="what"/> (the condition's own text unless given).
+    /// </summary>
+    protected void StepUntil(Func<bool> condition, int maxFrames = 60 * 200, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "")
     {
         Assert.True(Host.RunUntil(condition, maxFrames), $"{what} not reached in {maxFrames} frames");
     }

@@ -12,7 +12,7 @@ public sealed class PlayerRuleTests : GameWorld
 
     public PlayerRuleTests()
     {
-        LogicEvent.Listen(UserPlayer.ShowGuessEvent, (d, _) => _shown.Add((int)d!));
+        LogicEvent.Listen(LogicEventId.ShowGuess, (d, _) => _shown.Add((int)d!));
     }
 
     private void StartDrawing()
@@ -42,7 +42,7 @@ public sealed class PlayerRuleTests : GameWorld
 
     private void Give(params int[] classes)
     {
-        User.OnDrawSuccess(Answer(User.Control!.DrawCount, classes), TensorModel.GuessEventId);
+        User.OnDrawSuccess(Answer(User.Control!.DrawCount, classes), LogicEventId.GuessArrived);
         Host.Step();
     }
 
@@ -94,9 +94,9 @@ public sealed class PlayerRuleTests : GameWorld
     {
         StartDrawing();
         var (key, _) = User.PairQuestion;
-        User.OnDrawSuccess(Answer(User.Control!.DrawCount - 1, key), TensorModel.GuessEventId);
+        User.OnDrawSuccess(Answer(User.Control!.DrawCount - 1, key), LogicEventId.GuessArrived);
         Host.Step();
-        User.OnDrawSuccess(Answer(User.Control.DrawCount, key), TensorModel.GuessEventId);
+        User.OnDrawSuccess(Answer(User.Control.DrawCount, key), LogicEventId.GuessArrived);
         User.ClearPanel();
         Host.Step(3);
 
@@ -181,7 +181,7 @@ public sealed class PlayerRuleTests : GameWorld
 
         Logic.DrawingState = DrawState.End;
         Assert.Equal(0, Logic.PlayerMgr.GetUserRank());
-        Assert.Equal(5, Events.Count(e => e.id == BasePlayer.RobotDrawRightEvent && e.data is string));
+        Assert.Equal(5, Events.Count(e => e.id == LogicEventId.RobotDrawRight && e.data is string));
     }
 
     [Fact]

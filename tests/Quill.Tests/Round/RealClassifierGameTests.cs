@@ -2,6 +2,7 @@ using System.Numerics;
 using Quill.Classifier;
 using Quill.Engine.Resources;
 using Quill.Round;
+using Quill.Shell;
 using TensorFlow;
 
 namespace Quill.Tests.Round;
@@ -68,7 +69,7 @@ public sealed class RealClassifierGameTests : GameWorld
             TensorModel.Infer([0.1f, 0.2f, 0f, 0.3f, 0.1f, 0f], 0);
             Host.Step(3);
             Assert.Contains(Errors, e => e.Contains("classifier worker"));
-            Assert.DoesNotContain(Events, e => e.id == TensorModel.GuessEventId);
+            Assert.DoesNotContain(Events, e => e.id == LogicEventId.GuessArrived);
             return;
         }
 
@@ -98,7 +99,7 @@ public sealed class RealClassifierGameTests : GameWorld
         _output.WriteLine($"human recognised {User.Score} of {prompts} prompts; robots {string.Join(", ", Robots.Select(r => r.Score))}");
         Assert.True(User.Score >= 1, $"recognised {User.Score} of {prompts} prompts");
         Assert.All(User.DrawList, d => Assert.True(d.cls >= 0));
-        Assert.Contains(Events, e => e.id == TensorModel.GuessEventId);
+        Assert.Contains(Events, e => e.id == LogicEventId.GuessArrived);
         Assert.True(Robots.Sum(r => r.Score) >= 2, "the robots drew no real sketch to its end");
         Assert.Empty(Errors);
     }

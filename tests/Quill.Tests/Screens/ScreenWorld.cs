@@ -1,11 +1,11 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Round;
 
 namespace Quill.Tests.Screens;

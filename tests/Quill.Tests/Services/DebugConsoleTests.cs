@@ -2,12 +2,12 @@ using Quill.Engine.Input;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
 using Quill.Engine.Storage;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Screens;
 using TensorFlow;
 

@@ -1,3 +1,4 @@
+using Quill.Engine.Audio;
 using Quill.Engine.Core;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Quill.Engine.Input;
+
+namespace Quill.Engine.UI;
+
+/// <summary>Confines a view's rectangle to the screen's safe area (every view gets one).</summary>
+public sealed class SetCanvasBounds : UIBehaviour
+{
+    public RectTransform? panel;
+    public int topAddSize;
+
+    protected override void Awake()
+    {
+        panel ??= GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        Apply(panel, SafeArea.Current, Screen.Width, Screen.Height, topAddSize);
+    }
+
+    public static void Apply(RectTransform panel, Rect safeArea, int screenWidth, int screenHeight, int topAddSize)
+    {
+        var area = safeArea;
+        if (screenHeight >= screenWidth && topAddSize > 0)
+        {
+            area = area with { height = area.height + topAddSize };
+        }
+        var screen = new Vector2(screenWidth, screenHeight);
+        panel.anchorMin = area.min / screen;
+        panel.anchorMax = area.max / screen;
+        panel.anchoredPosition = Vector2.Zero;
+        panel.sizeDelta = Vector2.Zero;
+    }
+}
+
+/// <summary>Lets a child of a safe-area view reach over the parts of the screen that the safe area cut off.</summary>
+public sealed class SetCanvasBoundsIgnore : UIBehaviour
+{
+    protected override void Start()
+    {
+        if (Screen.Width > Screen.Height)
+        {
+            return;
+        }
+        var bounds = GameObject.Parent?.GetComponentInParent<SetCanvasBounds>();
+        var own = GameObject.GetComponent<RectTransform>();
+        if (bounds?.panel == null || own == null)
+        {
+            return;
+        }
+        Apply(own, bounds.panel.anchorMin.Y, bounds.panel.anchorMax.Y);
+    }
+
+    public static void Apply(RectTransform own, float a, float b)
+    {
+        own.anchorMin = new Vector2(0, MathF.Floor((1 - 1 / (1 - a)) * 100) / 100);
+        own.anchorMax = new Vector2(1, MathF.Ceiling(1 / b * 100) / 100);
+    }
+}
