@@ -1,10 +1,10 @@
 using Quill.Desktop.Audio;
 using Quill.Desktop.Rendering;
+using Quill.Engine.Audio;
 using Quill.Engine.Hosting;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Screens;
-using Quill.Shell.Audio;
-using Quill.Shell.UI;
 
 namespace Quill.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quill.Engine.Hosting;
 using Quill.Engine.Audio;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
 using Quill.Engine.UI;
