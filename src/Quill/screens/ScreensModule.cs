@@ -2,6 +2,7 @@ using Quill.Engine.Core;
 using Quill.Engine.Hosting;
 using Quill.Localisation;
 using Quill.Monetisation;
+using Quill.Profile;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
@@ -10,8 +11,9 @@ namespace Quill.Screens;
 
 /// <summary>
 /// Connects the screens to the layers below them, on the host: the alert dialog, the update alert of the remote
-/// configuration, the ways between screens (<see cref="ScreenNavigation"/>), the keyboard's routes, the revive screen
-/// after the player's death in endless mode, and the rooms. Run by the first screens when they are made.
+/// configuration, the ways between screens (<see cref="ScreenNavigation"/>), the keyboard's routes, the tip's rewarded
+/// video, the crash reporter's player name, the revive screen after the player's death in endless mode, and the rooms.
+/// Run by the first screens when they are made.
 /// </summary>
 public static class ScreensModule
 {
@@ -31,6 +33,8 @@ public static class ScreensModule
         host.SetService<IosAlertView.IAlertPresenter>(new LazyAlertPresenter());
         host.SetService<IGameNavigation>(new ScreenNavigation());
         Config.ShowUpdateAlert = (message, closed) => IosAlertView.ShowAlertViewInfo(message, _ => closed());
+        UITip.PlayRewardWithoutGrant = () => AdMgr.Instance.PlayReward(null, true, false);
+        UserInfo.CrashReporterUserId = id => CrashReporter.UserId = id;
         EscapeKeyRouter.Ensure(Engine.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
         KeyboardRouting.Install();
