@@ -105,14 +105,10 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 }
 
-/// <summary>The device sounds play through; the window sets the real one, otherwise everything is silent.</summary>
+/// <summary>The device the game plays through: the host's (the window's), otherwise a silent one.</summary>
 public static class AudioBackend
 {
-    private static IAudioDevice s_device = new SilentAudioDevice();
+    private static readonly IAudioDevice s_silent = new SilentAudioDevice();
 
-    public static IAudioDevice Device
-    {
-        get => s_device;
-        set => s_device = value ?? new SilentAudioDevice();
-    }
+    public static IAudioDevice Device => Engine.Hosting.GameHost.CurrentService<IAudioDevice>() ?? s_silent;
 }

@@ -65,18 +65,16 @@ public sealed class AudioMgrTests : EngineTestBase
     }
 
     private readonly FakeDevice _device = new();
-    private readonly IAudioDevice _previous = AudioBackend.Device;
     private readonly AudioClip _a = AudioClip.Synthetic("a", 1f);
     private readonly AudioClip _b = AudioClip.Synthetic("b", 0.5f);
 
     public AudioMgrTests()
     {
-        AudioBackend.Device = _device;
+        Host.SetService<IAudioDevice>(_device);
     }
 
     public override void Dispose()
     {
-        AudioBackend.Device = _previous;
         AudioConfig.Override(null);
         RemainSecondSound.Instance.IsTimeLimitedMode = null;
         base.Dispose();
