@@ -8,8 +8,8 @@
 #   bash scripts/mutation.sh --own-tests round  each folder against the tests of its own subsystem only (below)
 #   bash scripts/mutation.sh --summary [...]    only the table, from the reports of an earlier run
 # Without --own-tests the folders of one project are mutated in ONE Stryker run (one build, one initial test run, one
-# coverage run) with reports in mutation/game/, mutation/engine/ or mutation/server/; with it each folder has its own run and its reports
-# in mutation/<folder>/. Stryker gives every mutant the whole initial test run's time (times 1.5) before calling it a
+# coverage run) with reports in mutation/game/, mutation/engine/ or mutation/server/; with it each folder has its own
+# run and its reports in mutation/<folder>/. Stryker gives every mutant the whole initial test run's time (times 1.5) before calling it a
 # timeout, so a fault that stalls the game costs minutes against the whole suite and seconds against a subsystem's
 # tests: --own-tests is the form that ends within the hour on a busy machine, the whole suite the stricter one.
 # QUILL_STRYKER_CONCURRENCY sets how many test runs go at once (default 3); QUILL_STRYKER_TESTS, a test filter
