@@ -64,7 +64,7 @@ public sealed class PictureSheetTests : ScreenWorld
         item.SetItem("cat", Sketch((0, 0), (255, 255)), 0);
         Host.Step();
         Assert.NotEmpty(item._picture.Panel!.Lines);
-        UIFrame.Build();
+        UIFrame.Make();
         var lines = UIFrame.Lines.ToArray().Where(l => l.line.GameObject.Parent == item._picture.Panel.Root).ToList();
         Assert.NotEmpty(lines);
         Assert.All(lines, l => Assert.True(l.clipped && l.clip == viewport.WorldRect));
