@@ -3,17 +3,6 @@ using Quill.Engine.Scene;
 
 namespace Quill.Engine.UI;
 
-public enum PointerEventKind
-{
-    Down,
-    Up,
-    Click,
-    BeginDrag,
-    Drag,
-    EndDrag,
-    Scroll,
-}
-
 /// <summary>
 /// Delivers pointer events to the components of an object that have a method of the event's name taking a
 /// <see cref="PointerEventData"/> (OnPointerDown, OnPointerUp, OnPointerClick, OnBeginDrag, OnDrag, OnEndDrag,

@@ -1,18 +1,5 @@
 namespace Quill.Engine.UI;
 
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>One laid-out line: a range of the text's characters and its width.</summary>
 public struct TextLine
 {

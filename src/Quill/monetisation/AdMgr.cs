@@ -59,16 +59,17 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
 
     public int ProviderCount => _networks.Count;
 
-    /// <summary>The mobile ad network's test ids and those of its consent service (the ad overlay shows the first).</summary>
-    public IReadOnlyList<string> AdmobTestIds { get; } = [];
+    /// <summary>The networks' test ids and those of their consent services, in network order (the ad overlay shows the first).</summary>
+    public IReadOnlyList<string> AdmobTestIds => _networks.SelectMany(n => n.TestIds).ToArray();
 
-    public IReadOnlyList<string> ConsentTestIds { get; } = [];
+    public IReadOnlyList<string> ConsentTestIds => _networks.SelectMany(n => n.ConsentTestIds).ToArray();
 
-    /// <summary>The kind of the last ad played ("reward", "inter_reward", "inter"); empty until one was played.</summary>
-    public string LastPlayAdType { get; private set; } = "";
+    /// <summary>The source of the last ad played (its network and format); empty until one was played.</summary>
+    public string LastPlayAdType => _callbackInfo.playIndex == 0 ? "" : _callbackInfo.adType.ToString();
 
-    /// <summary>Each provider with whether it could show an ad now (the ad overlay lists them).</summary>
-    public IEnumerable<(string name, bool ready)> ProviderReadiness() => [];
+    /// <summary>Each source of each network with whether it could show an ad now (the ad overlay lists them).</summary>
+    public IEnumerable<(string name, bool ready)> ProviderReadiness() =>
+        _networks.SelectMany(n => n.Sources.Select(source => (n.Name + " " + source, n.IsReady(source))));
 
     public void Init()
     {

@@ -25,6 +25,12 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public AdState adState => HouseAdView.IsShowing ? AdState.Loading : AdState.Loaded;
 
+    /// <summary>
+    /// A house ad earns nothing and tracks nothing, so each placement is a test placement: its ids are the
+    /// placements'. There is no consent service.
+    /// </summary>
+    public IReadOnlyList<string> TestIds { get; } = [RewardedVideo.Placement, SkippableVideo.Placement, Interstitial.Placement];
+
     public string? LastError => null;
 
     public bool BannerReady => false;

@@ -13,6 +13,14 @@ public interface IAdNetwork : IStartRequest
     /// <summary>Shows an ad of the source now; false when none is ready.</summary>
     bool Show(AdType source);
 
+    /// <summary>Whether an ad of the source could be shown now.</summary>
+    bool IsReady(AdType source) => adState == AdState.Loaded && Sources.Contains(source);
+
+    /// <summary>Ids under which the network serves test ads to this device, and those of its consent service.</summary>
+    IReadOnlyList<string> TestIds => [];
+
+    IReadOnlyList<string> ConsentTestIds => [];
+
     bool BannerReady { get; }
 
     void ShowBanner(bool visible);

@@ -41,11 +41,13 @@ namespace Quill.Screens;
 /// close                        the window system asks the window to close, as the window's close button does
 /// quit                         end the run
 /// </code>
-/// A failing command ends the script with "script failed: ..." on the console; a finished one prints "script: ok".
+/// Comment lines say what the commands below them are for, and a command may end with its own " # note"; a failing
+/// command ends the script with "script failed: FILE:LINE "command" (what it is for): what went wrong" on the
+/// console, and a finished one prints "script: ok".
 /// </summary>
 public sealed class ScriptedActions : Component
 {
-    private List<string> _lines = new();
+    private List<ScriptStep> _steps = new();
     private Action<string>? _moment;
 
     /// <summary>Null while running; then true when every command passed.</summary>
@@ -63,14 +65,15 @@ public sealed class ScriptedActions : Component
 
     /// <summary>Starts the script file; <paramref name="reachMoment"/> hears every "moment" (and "script_done" at the end).</summary>
     public static ScriptedActions Run(string scriptPath, Action<string>? reachMoment = null) =>
-        RunText(File.ReadAllText(scriptPath), reachMoment);
+        RunText(File.ReadAllText(scriptPath), reachMoment, Path.GetFileName(scriptPath));
 
-    public static ScriptedActions RunText(string script, Action<string>? reachMoment = null)
+    /// <summary>Starts a script text; <paramref name="source"/> names it in failures.</summary>
+    public static ScriptedActions RunText(string script, Action<string>? reachMoment = null, string source = "script")
     {
         var obj = new SceneObject("ScriptedActions");
         obj.MarkSurvivesSceneChange();
         var player = obj.AddComponent<ScriptedActions>();
-        player._lines = script.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        player._steps = ScriptStep.Parse(script, source);
         player._moment = reachMoment;
         player.StartTask(player.Play);
         return player;
@@ -78,14 +81,14 @@ public sealed class ScriptedActions : Component
 
     private async Task Play(CancellationToken token)
     {
-        var number = 0;
+        ScriptStep? current = null;
         try
         {
-            foreach (var line in _lines)
+            foreach (var step in _steps)
             {
-                number++;
-                Console.WriteLine("script: " + line);
-                if (!await Step(line, token))
+                current = step;
+                Console.WriteLine("script: " + step.Command);
+                if (!await Step(step.Command, token))
                 {
                     break;
                 }
@@ -100,7 +103,7 @@ public sealed class ScriptedActions : Component
         catch (Exception e)
         {
             Passed = false;
-            Failure = $"line {number}: {e.Message}";
+            Failure = $"{current}: {e.Message}";
             Console.WriteLine("script failed: " + Failure);
             Develop.Error("script failed: " + Failure);
         }

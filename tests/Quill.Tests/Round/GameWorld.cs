@@ -108,8 +108,11 @@ public abstract class GameWorld : RoundWorld
         Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(30)),
             $"the classifier worker gave no answer within 30 s (requests {TensorModel.Requests}, results {TensorModel.PostedResults}, before {posted})");
 
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    protected void StepUntil(Func<bool> condition, int maxFrames = 60 * 200, string what = "condition")
+    /// <summary>
+    /// Steps frames until the condition holds; fails after <paramref name="maxFrames"/>, naming the step by
+    /// <paramref name="what"/> (the condition's own text unless given).
+    /// </summary>
+    protected void StepUntil(Func<bool> condition, int maxFrames = 60 * 200, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "")
     {
         Assert.True(Host.RunUntil(condition, maxFrames), $"{what} not reached in {maxFrames} frames");
     }

@@ -2,6 +2,7 @@ using System.Reflection;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
 using Quill.Shell;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Screens;
 
@@ -12,7 +13,7 @@ namespace Quill.Tests.Screens;
 /// </summary>
 public sealed class ShippedTemplateTests : ScreenWorld
 {
-    private static readonly string s_assets = Path.Combine(FindRepoRoot(), "src", "Quill", "assets");
+    private static readonly string s_assets = Path.Combine(RepositoryFolder.Root, "src", "Quill", "assets");
 
     /// <summary>References the shipped templates leave unset on purpose.</summary>
     private static readonly Dictionary<string, string> s_unsetOnPurpose = new()
@@ -92,17 +93,5 @@ public sealed class ShippedTemplateTests : ScreenWorld
                 }
             }
         }
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quill.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException($"Quill.slnx not found above {AppContext.BaseDirectory}");
     }
 }
