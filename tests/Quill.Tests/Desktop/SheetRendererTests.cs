@@ -48,7 +48,6 @@ public sealed class SheetRendererTests : RoundWorld
             Screen.SetSize(540, 960);
             var (sheet, area) = BuildSheet();
             Host.Step(2);
-            UIFrame.Make();
             var path = Path.Combine(DataFolder, "sheet.png");
             File.WriteAllText(path, "an older picture");
 

@@ -201,7 +201,7 @@ public sealed class PointerTests : EngineTestBase
         PointerInput.SetFrame(ScreenOf(new(200, 200)), true, true, false);
         Host.Step();
         Assert.True(button.IsPressed);
-        UIFrame.Make();
+        Host.Step();
         Assert.Equal(button.pressedColor, box.GameObject.GetComponent<Image>()!.stateTint);
         PointerInput.SetFrame(ScreenOf(new(200, 200)), false, false, true);
         Host.Step();
