@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Input;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
@@ -208,7 +209,7 @@ public sealed class ShareMapView : BaseView
     {
         var path = Path.Combine(folder, name + ".png");
         LastCapturePath = path;
-        var renderer = SheetCapture.Renderer;
+        var renderer = GameHost.CurrentService<ISheetRenderer>();
         var sheet = _combine;
         if (renderer == null || sheet == null)
         {
@@ -254,7 +255,7 @@ public sealed class ShareMapView : BaseView
             return;
         }
         Develop.Log("share picture saved: " + path);
-        var platform = SharePlatform.Current;
+        var platform = GameHost.CurrentService<ISharePlatform>();
         if (platform != null && platform.OpenShare(path, "", "", "", null))
         {
             return;

@@ -106,7 +106,7 @@ public sealed class PictureSheetTests : ScreenWorld
         Host.Step(3);
         var cells = view._lst_item.Take(8).ToList();
         var renderer = new RecordingSheetRenderer { Cells = cells };
-        SheetCapture.Renderer = renderer;
+        Host.SetService<ISheetRenderer>(renderer);
 
         view.CaptureScreenAndShare(view, null);
         StepUntil(() => view.Capture!.IsCompleted, 60 * 5);

@@ -60,9 +60,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
             return;
         }
         _watching_profile = true;
-        var user = UserInfo.Instance;
-        user.AddCallBack(this, CommonUserAttrib.MuteMusic, () => SetMusicMuted(user.GetBool(CommonUserAttrib.MuteMusic)), fire: true);
-        user.AddCallBack(this, CommonUserAttrib.MuteSound, () => SetSoundMuted(user.GetBool(CommonUserAttrib.MuteSound)), fire: true);
+        // the callbacks capture nothing but this: a captured local would be boxed on every call, also those that
+        // return above (this runs every frame)
+        UserInfo.Instance.AddCallBack(this, CommonUserAttrib.MuteMusic, () => SetMusicMuted(UserInfo.Instance.GetBool(CommonUserAttrib.MuteMusic)), fire: true);
+        UserInfo.Instance.AddCallBack(this, CommonUserAttrib.MuteSound, () => SetSoundMuted(UserInfo.Instance.GetBool(CommonUserAttrib.MuteSound)), fire: true);
     }
 
     public void SetMusicMuted(bool muted)
