@@ -16,6 +16,7 @@ public sealed class RoomInfo
     public int start_ms;
     public int index;
     public bool isTest;
+    public string error = "";
 }
 
 public sealed class RoomPlayerInfo

@@ -11,7 +11,7 @@ namespace Quill.Engine.UI;
 /// </summary>
 public static class KeyboardFocus
 {
-    /// <summary>How the program answers the keyboard; it is set once at start-up.</summary>
+    /// <summary>How the game answers the keyboard: the host's, which the game gives it at start-up.</summary>
     public interface IRoutes
     {
         /// <summary>The layer whose controls the keyboard reaches (null: none).</summary>
@@ -21,7 +21,7 @@ public static class KeyboardFocus
         SceneObject? DefaultControl { get; }
     }
 
-    public static IRoutes? Routes { get; set; }
+    public static IRoutes? Routes => Engine.Hosting.GameHost.CurrentService<IRoutes>();
 
     private static readonly List<(SceneObject obj, Rect rect)> s_controls = new();
     private static SceneObject? s_focus;

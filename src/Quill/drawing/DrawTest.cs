@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Localisation;
@@ -49,9 +50,6 @@ public sealed class DrawTest : BaseView
     private readonly List<float> lst = new();
     private bool _listening;
     private bool _classify_pending;
-
-    /// <summary>Where the close button leads when nothing is under the screen; the game's screens set it (without them it quits).</summary>
-    public static Action? OpenMainMenu { get; set; }
 
     public int CurrentIndex => _current_index;
 
@@ -259,9 +257,9 @@ public sealed class DrawTest : BaseView
         {
             return;
         }
-        if (OpenMainMenu != null)
+        if (GameHost.CurrentService<IGameNavigation>() is { } navigation)
         {
-            OpenMainMenu();
+            navigation.OpenMainMenu();
         }
         else
         {

@@ -1,4 +1,5 @@
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Storage;
@@ -38,7 +39,7 @@ public sealed class WeixinShare : MonoSingleton<WeixinShare>
         _beginShareTime = DateTime.Now;
         _share_type = type;
         m_action = action;
-        var platform = SharePlatform.Current;
+        var platform = GameHost.CurrentService<ISharePlatform>();
         var picture = GetImageName(url);
         if (platform == null || !platform.OpenShare(picture, title, description, url, (status, error) => OnBackFromUmeng(0, status, error)))
         {

@@ -19,7 +19,6 @@ public static class RoomBattle
     public static void Install()
     {
         PlayerMgr.NetPlayerFactory = () => new NetPlayer();
-        ScreensModule.OpenRoomView = () => UIManager.Instance.OpenView(RoomView.Info, CloseType.All, RoomView.BackFromBattle);
         if (s_installed)
         {
             return;

@@ -1,4 +1,5 @@
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Storage;
@@ -36,10 +37,10 @@ public sealed class AntiAddictionScene : Singleton<AntiAddictionScene>
     private AntiAddictionScene() { }
 
     /// <summary>The platform's service; none on the desktop.</summary>
-    public static IAntiAddictionService? Service { get; set; }
+    public static IAntiAddictionService? Service => GameHost.CurrentService<IAntiAddictionService>();
 
-    /// <summary>The clock of the break-time rule (tests set it).</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    /// <summary>The clock of the break-time rule: the host's.</summary>
+    public static DateTime Now => GameHost.Current.Clock.Now;
 
     public bool IsOK { get; private set; }
 
@@ -55,7 +56,7 @@ public sealed class AntiAddictionScene : Singleton<AntiAddictionScene>
         var config = Config.Instance;
         var v = config?.GetConfig("OpenChildLock", "0") ?? "0";
         _reopenCount++;
-        if ((_reopenCount >= 2 && v == "3") || (InBreakTime(Now()) && (v == "2" || (v == "1" && _reopenCount > 1))))
+        if ((_reopenCount >= 2 && v == "3") || (InBreakTime(Now) && (v == "2" || (v == "1" && _reopenCount > 1))))
         {
             Skip();
             return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quill.Engine.Audio;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
 using Quill.Engine.UI;
@@ -51,9 +52,6 @@ public sealed class DrawView : BaseView
     private SceneObject? _or_mark;
     private Text? _caption;
     private (Vector2 min, Vector2 max, Vector2 position, Vector2 size)[]? _card_layout;
-
-    /// <summary>Opens the results screen; the results screen's module sets it (until then the game only ends).</summary>
-    public static Action? OpenResults { get; set; }
 
     /// <summary>Raised when the results screen is due (1.5 s after the game ended).</summary>
     public static event Action? ResultsDue;
@@ -234,7 +232,7 @@ public sealed class DrawView : BaseView
         {
             await FrameTasks.Seconds(ResultsDelaySeconds, token);
             ResultsDue?.Invoke();
-            OpenResults?.Invoke();
+            GameHost.CurrentService<IGameNavigation>()?.OpenResults();
         });
     }
 

@@ -1,5 +1,6 @@
 using Quill.Drawing;
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Localisation;
@@ -165,7 +166,7 @@ public sealed class FinishView : BaseView
         else
         {
             UIManager.Instance.CloseView(CloseType.All);
-            ScreensModule.OpenRoomView?.Invoke();
+            GameHost.CurrentService<IGameNavigation>()?.OpenRoomAfterBattle();
         }
     }
 

@@ -1,4 +1,5 @@
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
 using Quill.Engine.UI;
@@ -31,9 +32,6 @@ public sealed class MatchView : BaseView
     private CancellationTokenSource? _co;
     private (float top, float pitch, float height)? _row_layout;
     private bool _listening;
-
-    /// <summary>Opens the main menu after a cancel; the menu's module sets it.</summary>
-    public static Action? OpenMainMenu { get; set; }
 
     public override void OnAwake()
     {
@@ -231,9 +229,9 @@ public sealed class MatchView : BaseView
             DrawLogic.Instance.End();
         }
         StopArrival();
-        if (OpenMainMenu != null)
+        if (GameHost.CurrentService<IGameNavigation>() is { } navigation)
         {
-            OpenMainMenu();
+            navigation.OpenMainMenu();
         }
         else
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quill.Engine.Hosting;
 using Quill.Engine.Input;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
@@ -56,12 +57,6 @@ public sealed class ScriptedActions : Component
     public string? Failure { get; private set; }
 
     public static event Action<bool>? Finished;
-
-    /// <summary>The window backend's way of pressing real keys (X key symbol names), for "keys".</summary>
-    public static Action<IReadOnlyList<string>>? KeySender { get; set; }
-
-    /// <summary>The window backend's way of asking its window to close, for "close".</summary>
-    public static Action? CloseRequester { get; set; }
 
     /// <summary>Starts the script file; <paramref name="reachMoment"/> hears every "moment" (and "script_done" at the end).</summary>
     public static ScriptedActions Run(string scriptPath, Action<string>? reachMoment = null) =>
@@ -223,8 +218,8 @@ public sealed class ScriptedActions : Component
                 return true;
             case "keys":
                 {
-                    var sender = KeySender ?? throw new InvalidOperationException("this window cannot press real keys");
-                    sender(KeyNames(line[(line.IndexOf(' ') + 1)..].Trim()));
+                    var driver = GameHost.Current.WindowDriver ?? throw new InvalidOperationException("this window cannot press real keys");
+                    driver.SendKeys(KeyNames(line[(line.IndexOf(' ') + 1)..].Trim()));
                     for (var i = 0; i < 3; i++)
                     {
                         await FrameTasks.NextFrame(token);
@@ -232,7 +227,7 @@ public sealed class ScriptedActions : Component
                     return true;
                 }
             case "close":
-                (CloseRequester ?? throw new InvalidOperationException("this window cannot be asked to close"))();
+                (GameHost.Current.WindowDriver ?? throw new InvalidOperationException("this window cannot be asked to close")).RequestClose();
                 await FrameTasks.NextFrame(token);
                 return true;
             case "quit":
@@ -243,9 +238,6 @@ public sealed class ScriptedActions : Component
     }
 
     private static int _mark_gold;
-
-    /// <summary>Reads the desktop's clipboard; set by the window backend.</summary>
-    public static Func<string>? ReadClipboard { get; set; }
 
     private static bool VideoPlays() =>
         LoginView.Instance is { video: { } slot } && slot.GameObject.ActiveInHierarchy && VideoPlayerController.HasInstance &&
@@ -360,7 +352,7 @@ public sealed class ScriptedActions : Component
             "top" => TopPath() == parts[1],
             "name" => info.UserName == string.Join(' ', parts.Skip(1)),
             "revives" => UserPlayer.Instance?.RemainBornCount == int.Parse(parts[1], CultureInfo.InvariantCulture),
-            "clipboard" => ReadClipboard?.Invoke() is { Length: > 0 } text && text == Quill.Services.Config.Instance?.GetConfig("shared_url"),
+            "clipboard" => GameHost.Current.Clipboard.Paste() is { Length: > 0 } text && text == Quill.Services.Config.Instance?.GetConfig("shared_url"),
             "gained" => info.GetInt(UserAttrib.Gold) - _mark_gold is var gain && gain >= int.Parse(parts[1], CultureInfo.InvariantCulture) && gain <= int.Parse(parts[2], CultureInfo.InvariantCulture),
             "muted" when parts.Length == 2 => info.GetBool(parts[1] == "music" ? UserAttrib.MuteMusic : UserAttrib.MuteSound),
             "alert" => AlertDialog.Exists && AlertDialog.Current.IsShowing,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Input;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
@@ -205,7 +206,7 @@ public sealed class ShareMapView : BaseView
     {
         var path = Path.Combine(folder, name + ".png");
         LastCapturePath = path;
-        var renderer = SheetCapture.Renderer;
+        var renderer = GameHost.CurrentService<ISheetRenderer>();
         if (renderer == null || _combine == null)
         {
             Develop.Warning("{0}", "share picture: this build has no off-screen renderer; no picture was made");
@@ -246,7 +247,7 @@ public sealed class ShareMapView : BaseView
             return;
         }
         Develop.Log("share picture saved: " + path);
-        var platform = SharePlatform.Current;
+        var platform = GameHost.CurrentService<ISharePlatform>();
         if (platform != null && platform.OpenShare(path, "", "", "", null))
         {
             return;

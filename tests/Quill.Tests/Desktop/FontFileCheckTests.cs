@@ -14,7 +14,7 @@ public sealed class FontFileCheckTests : IDisposable
     [Fact]
     public void The_shipped_fonts_are_usable()
     {
-        Assert.All(GameWindow.FontFiles, f => Assert.Null(FontFileCheck.Problem(f)));
+        Assert.All(DesktopHost.FontFiles, f => Assert.Null(FontFileCheck.Problem(f)));
     }
 
     [Theory]
@@ -26,7 +26,7 @@ public sealed class FontFileCheckTests : IDisposable
     public void A_damaged_font_is_refused_naming_the_file(string damage, string reason)
     {
         const string Name = "Quicksand-Bold.ttf";
-        var original = File.ReadAllBytes(GameWindow.FontFiles[0]);
+        var original = File.ReadAllBytes(DesktopHost.FontFiles[0]);
         var path = damage switch
         {
             "empty" => _copies.Write(Name, original, keep: 0),

@@ -27,7 +27,7 @@ public sealed class DrawControlTests : RoundWorld
     }
 
     private void WaitForCalls(int count) =>
-        Assert.True(SpinWait.SpinUntil(() => _plugin.Calls.Count >= count, TimeSpan.FromSeconds(10)));
+        Assert.True(Host.RunUntil(() => _plugin.Calls.Count >= count, maxFrames: 2));
 
     [Fact]
     public void A_point_is_sampled_only_after_a_move_of_more_than_one_pixel()
@@ -80,7 +80,7 @@ public sealed class DrawControlTests : RoundWorld
         Frame(220, 220, down: true, pressed: true);
         Frame(220, 220, down: false, released: true);
         Assert.Equal(2, _panel.PointCount);
-        Thread.Sleep(30);
+        Host.Step(2);
         Assert.Empty(_plugin.Calls);
     }
 
@@ -95,14 +95,8 @@ public sealed class DrawControlTests : RoundWorld
         Frame(250, 250, down: true);
         Frame(250, 250, down: false, released: true);
 
-        Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > 0 && Step(results), TimeSpan.FromSeconds(10)));
+        Assert.True(Host.RunUntil(() => results.Count > 0, maxFrames: 2));
         Assert.Equal([1], results);
         Assert.Equal(1, _control.DrawCount);
-    }
-
-    private bool Step(List<int> results)
-    {
-        Host.Step();
-        return results.Count > 0;
     }
 }

@@ -11,6 +11,8 @@ public sealed class TensorModelTests : RoundWorld
 
     public TensorModelTests()
     {
+        // the mailboxes between the main thread and the worker are what is tested here
+        Host.WorkersOnThreads = true;
         TensorModel.UsePlugin(_plugin);
         LogicEvent.Listen(LogicEventId.GuessArrived, (data, _) =>
         {

@@ -100,13 +100,12 @@ public abstract class GameWorld : RoundWorld
         PointerInput.SetFrame(p, down, pressed, released);
 
     /// <summary>
-    /// Waits on the real clock (bounded) until the classifier worker posted a result after the first
-    /// <paramref name="posted"/> ones. The worker is a thread of its own: fixed-step frames run far faster than a busy
-    /// machine may schedule it, so stepping frames until its answer shows would make game time run out instead.
+    /// Steps the frame in which the classifier answers the request made after its first <paramref name="posted"/>
+    /// results (the headless host runs the classifier's worker inside its frames).
     /// </summary>
-    protected static void AwaitClassifierAnswer(int posted) =>
-        Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(30)),
-            $"the classifier worker gave no answer within 30 s (requests {TensorModel.Requests}, results {TensorModel.PostedResults}, before {posted})");
+    protected void AwaitClassifierAnswer(int posted) =>
+        Assert.True(Host.RunUntil(() => TensorModel.PostedResults > posted, maxFrames: 2),
+            $"the classifier gave no answer in the next frame (requests {TensorModel.Requests}, results {TensorModel.PostedResults}, before {posted}): " + string.Join(" | ", Errors));
 
     /// <summary>
     /// Steps frames until the condition holds; fails after <paramref name="maxFrames"/>, naming the step by

@@ -54,8 +54,7 @@ public sealed class RealClassifierGameTests : GameWorld
             GameFinger.Stroke(Host, screen);
             if (TensorModel.Requests > requests)
             {
-                Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(20)),
-                    "no answer from the classifier: " + string.Join(" | ", Errors));
+                AwaitClassifierAnswer(posted);
             }
             Host.Step(2);
         }
@@ -68,8 +67,8 @@ public sealed class RealClassifierGameTests : GameWorld
         {
             // Without the built data the game's plug-in must fail loudly, never answer.
             TensorModel.Infer([0.1f, 0.2f, 0f, 0.3f, 0.1f, 0f], 0);
-            Assert.True(SpinWait.SpinUntil(() => Errors.Any(e => e.Contains("classifier worker")), TimeSpan.FromSeconds(10)));
             Host.Step(3);
+            Assert.Contains(Errors, e => e.Contains("classifier worker"));
             Assert.DoesNotContain(Events, e => e.id == LogicEventId.GuessArrived);
             return;
         }

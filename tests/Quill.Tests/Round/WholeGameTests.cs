@@ -35,9 +35,13 @@ public sealed class WholeGameTests : GameWorld
         GameFinger.Stroke(Host, GameFinger.Line(new Vector2(150, y), new Vector2(600, y + 40), 8));
         if (TensorModel.Requests > requests)
         {
-            Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(10)), "no classifier answer: " + string.Join(" | ", Errors) + $" calls={Classifier.Calls.Count} posted={TensorModel.PostedResults} before={posted} points={User.Control!.Panel.PointCount} state={User.State} score={User.Score} worker={TensorModel.WorkerStarted}");
+            // the frame in which the classifier answers
+            AwaitClassifierAnswer(posted);
         }
-        Host.Step();
+        else
+        {
+            Host.Step();
+        }
     }
 
     private static int WrongClassFor((int key, int value) prompt)

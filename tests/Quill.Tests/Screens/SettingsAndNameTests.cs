@@ -7,6 +7,7 @@ using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Screens;
 
@@ -83,25 +84,14 @@ public sealed class SettingsAndNameTests : ScreenWorld
     public void APrivacyPageThatCannotBeOpenedIsToldWithItsAddress()
     {
         UseLanguage(LanguageCode.English);
-        var opened = new List<string>();
-        Quill.Engine.Platform.Application.UrlOpener = url =>
-        {
-            opened.Add(url);
-            return false;
-        };
-        try
-        {
-            var settings = Open<SettingView>(SettingView.Info);
-            Click(settings, "card/privacy/Button");
-            Assert.Equal([SettingItem.PrivacyUrl], opened);
-            Assert.True(Alert.IsShowing);
-            Assert.Contains(SettingItem.PrivacyUrl, Alert.ShownText);
-            Assert.StartsWith("The web page could not be opened", Alert.ShownText);
-        }
-        finally
-        {
-            Quill.Engine.Platform.Application.UrlOpener = null;
-        }
+        var opener = new RecordingOpener(opens: false);
+        Host.Opener = opener;
+        var settings = Open<SettingView>(SettingView.Info);
+        Click(settings, "card/privacy/Button");
+        Assert.Equal([SettingItem.PrivacyUrl], opener.Opened);
+        Assert.True(Alert.IsShowing);
+        Assert.Contains(SettingItem.PrivacyUrl, Alert.ShownText);
+        Assert.StartsWith("The web page could not be opened", Alert.ShownText);
     }
 
     [Fact]

@@ -46,14 +46,13 @@ public sealed class DrawViewTests : RoundWorld
     }
 
     private readonly RecordingDevice _audio = new();
-    private readonly IAudioDevice _previous = AudioBackend.Device;
     private readonly DrawView _view;
     private readonly UserInfo _profile;
 
     public DrawViewTests()
     {
         Screen.SetSize(750, 1334);
-        AudioBackend.Device = _audio;
+        Host.SetService<IAudioDevice>(_audio);
         AudioClips.ClearCache();
         _profile = LoadProfile();
         UIRoot.EnsureCanvases();
@@ -65,7 +64,6 @@ public sealed class DrawViewTests : RoundWorld
 
     public override void Dispose()
     {
-        AudioBackend.Device = _previous;
         AudioClips.ClearCache();
         base.Dispose();
     }

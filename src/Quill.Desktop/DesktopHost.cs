@@ -1,19 +1,19 @@
 using System.Diagnostics;
 using Quill.Desktop.Rendering;
+using Quill.Engine.Hosting;
 using Quill.Engine.Input;
 using Quill.Engine.Platform;
-using Quill.Engine.Scene;
 using Quill.Engine.UI;
-using Quill.Screens;
 using Raylib_cs;
 
 namespace Quill.Desktop;
 
 /// <summary>
-/// The game's window: runs the engine's frames at the target rate, feeds input and the window size in, draws the
-/// scene, takes scripted screenshots and records frame times.
+/// The host in a desktop window (Raylib): each frame it feeds the window's input and size in, runs the engine's
+/// frame, draws the scene, takes scripted screenshots and records frame times. It owns the window, its font and
+/// renderer and the audio device; <see cref="DesktopComposition"/> hands them to the game as the host's ports.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed class DesktopHost : GameHost
 {
     private static readonly Raylib_cs.Color Background = new(253, 244, 227, 255);
     private static readonly Raylib_cs.Color Bars = new(236, 222, 196, 255);
@@ -24,11 +24,17 @@ public sealed class GameWindow : IDisposable
     private readonly UIRenderer _renderer;
     private readonly FrameStats _stats = new();
     private readonly List<string> _pending_shots;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly double _process_age_at_clock_start = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+    private readonly double _process_age_at_start = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     private int _shot_index;
+    private bool _window_opened;
+    private bool _focused = true;
+    private long _frame_start;
+    private long _allocated_at_start;
+    private long _allocated_before_update;
+    private long _allocated_after_update;
+    private long _update_end;
 
-    public GameWindow(DesktopOptions options)
+    public DesktopHost(DesktopOptions options)
     {
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -40,19 +46,19 @@ public sealed class GameWindow : IDisposable
         DisplayCheck.WindowOpened();
         if (!Raylib.IsWindowReady())
         {
+            // nothing of the window is held yet: the host only steps aside
+            Dispose();
             throw new WindowStartException("the window library could not open a window of " + options.Width + "x" + options.Height);
         }
+        _window_opened = true;
         Raylib.SetWindowMinSize(GameViewport.MinWindowWidth, GameViewport.MinWindowHeight);
         SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         _font = new FontAtlas(FontFiles[0], FontFiles[1]);
-        TextMetrics.Measurer = _font;
         _renderer = new UIRenderer(_font, Background) { NoCache = options.NoCache };
         _input = new DesktopInput(watchRawClicks: true);
         _pending_shots = new List<string>(options.Shots);
-        Application.UrlOpener = UrlOpener.Open;
-        SheetCapture.Renderer = new SheetRenderer(_renderer);
         UpdateViewport();
     }
 
@@ -76,79 +82,75 @@ public sealed class GameWindow : IDisposable
 
     public ScriptedMoments Moments { get; } = new();
 
-    public double RunTime => _clock.Elapsed.TotalSeconds;
-
     public FontAtlas Font => _font;
 
+    public UIRenderer Renderer => _renderer;
+
     public DesktopInput Input => _input;
+
+    /// <summary>The sound device, when one was opened; the host closes it.</summary>
+    public IDisposable? Audio { get; set; }
 
     /// <summary>Called once per frame before the engine's frame (scripted runs drive the pointer here).</summary>
     public Action<double>? BeforeFrame { get; set; }
 
-    public int Run()
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title);
+
+    protected override void BeginFrame()
     {
-        var last = _clock.Elapsed.TotalSeconds;
-        var focused = true;
-        while (!_input.CloseRequested && !Application.QuitRequested)
+        _frame_start = Stopwatch.GetTimestamp();
+        _allocated_at_start = GC.GetAllocatedBytesForCurrentThread();
+        UpdateViewport();
+        var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (nowFocused != _focused)
         {
-            var frameStart = _clock.Elapsed.TotalSeconds;
-            var dt = (float)Math.Min(frameStart - last, 0.25);
-            last = frameStart;
-            var t0 = Stopwatch.GetTimestamp();
-            var a0 = GC.GetAllocatedBytesForCurrentThread();
-            UpdateViewport();
-            var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                Application.NotifyPaused(!focused);
-            }
-            _input.FeedFrame();
-            BeforeFrame?.Invoke(RunTime);
-            var a1 = GC.GetAllocatedBytesForCurrentThread();
-            FrameLoop.Tick(dt);
-            var a2 = GC.GetAllocatedBytesForCurrentThread();
-            var tTick = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Viewport.HasBars ? Bars : Background);
-            if (Viewport.HasBars)
-            {
-                Raylib.DrawRectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height, Background);
-            }
-            _renderer.Draw();
-            Rlgl.DrawRenderBatchActive();
-            var a3 = GC.GetAllocatedBytesForCurrentThread();
-            var t1 = Stopwatch.GetTimestamp();
-            TakeDueShots();
-            var tPresent = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-            var tShown = Stopwatch.GetTimestamp();
-            // drawing ended with an event poll: what it brought in is read now, before any other poll forgets it
-            _input.Sample();
-            Moments.Reach("first_frame", RunTime);
-            _stats.Add(new FrameSample(Stopwatch.GetElapsedTime(t0, tTick).TotalMilliseconds, Stopwatch.GetElapsedTime(tTick, t1).TotalMilliseconds,
-                Stopwatch.GetElapsedTime(tPresent, tShown).TotalMilliseconds, (a1 - a0) + (a3 - a2), a3 - a0, InGame));
-            if (ShouldStop())
-            {
-                break;
-            }
-            WaitForNextFrame(frameStart);
+            _focused = nowFocused;
+            Application.NotifyPaused(!_focused);
         }
-        Application.NotifyQuitting();
-        if (_options.StatsFile != null)
-        {
-            _stats.BaseLayerRedraws = _renderer.BaseLayerRedraws;
-            _stats.MomentsSinceProcessStart = Moments.Reached.ToDictionary(m => m.Key, m => Math.Round(m.Value + _process_age_at_clock_start, 3));
-            _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-        return 0;
+        _input.FeedFrame();
+        BeforeFrame?.Invoke(RunTime);
+        _allocated_before_update = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Whether a game is running: it has started and not yet ended.</summary>
     private bool InGame => Moments.TryGet("game_start", out _) && !Moments.TryGet("game_end", out _);
 
-    private bool ShouldStop()
+    protected override void DrawFrame()
     {
+        _allocated_after_update = GC.GetAllocatedBytesForCurrentThread();
+        _update_end = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Viewport.HasBars ? Bars : Background);
+        if (Viewport.HasBars)
+        {
+            Raylib.DrawRectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height, Background);
+        }
+        _renderer.Draw();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    protected override void EndFrame()
+    {
+        var allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        var drawEnd = Stopwatch.GetTimestamp();
+        TakeDueShots();
+        var presentStart = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        var shown = Stopwatch.GetTimestamp();
+        // drawing ended with an event poll: what it brought in is read now, before any other poll forgets it
+        _input.Sample();
+        Moments.Reach("first_frame", RunTime);
+        _stats.Add(new FrameSample(Stopwatch.GetElapsedTime(_frame_start, _update_end).TotalMilliseconds, Stopwatch.GetElapsedTime(_update_end, drawEnd).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(presentStart, shown).TotalMilliseconds,
+            (_allocated_before_update - _allocated_at_start) + (allocatedAtEnd - _allocated_after_update), allocatedAtEnd - _allocated_at_start, InGame));
+    }
+
+    protected override bool StopRequested()
+    {
+        if (_input.CloseRequested)
+        {
+            return true;
+        }
         if (_options.RunSeconds is { } seconds && RunTime >= seconds)
         {
             return true;
@@ -159,6 +161,30 @@ public sealed class GameWindow : IDisposable
             return _pending_shots.Count == 0 || RunTime > at + 30;
         }
         return false;
+    }
+
+    protected override void Stopped()
+    {
+        if (_options.StatsFile != null)
+        {
+            _stats.BaseLayerRedraws = _renderer.BaseLayerRedraws;
+            _stats.MomentsSinceProcessStart = Moments.Reached.ToDictionary(m => m.Key, m => Math.Round(m.Value + _process_age_at_start, 3));
+            _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    protected override void WaitUntil(double frameEnd)
+    {
+        while (true)
+        {
+            var spare = frameEnd - RunTime;
+            if (spare <= 0.0005)
+            {
+                return;
+            }
+            Thread.Sleep(spare > 0.004 ? 2 : 0);
+            _input.PollBetween();
+        }
     }
 
     private void TakeDueShots()
@@ -197,24 +223,13 @@ public sealed class GameWindow : IDisposable
 
     public const string IconFile = "quill.png";
 
-    private void WaitForNextFrame(double frameStart)
+    protected override void Release()
     {
-        var frame = 1.0 / Math.Max(1, Application.TargetFrameRate);
-        while (true)
+        if (!_window_opened)
         {
-            var spare = frame - (_clock.Elapsed.TotalSeconds - frameStart);
-            if (spare <= 0.0005)
-            {
-                return;
-            }
-            Thread.Sleep(spare > 0.004 ? 2 : 0);
-            _input.PollBetween();
+            return;
         }
-    }
-
-    public void Dispose()
-    {
-        SheetCapture.Renderer = null;
+        Audio?.Dispose();
         _input.Dispose();
         _renderer.Unload();
         _font.Dispose();
