@@ -1,13 +1,13 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Quill.Engine.Net;
 using Quill.Engine.Platform;
 using Quill.Tests.Support;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 
 namespace Quill.Tests.Engine;
 
-public sealed class HttpAndDeviceTests : EngineTestBase
+public sealed class HttpAndDeviceTests : TestWorld
 {
     private static int FreePort()
     {

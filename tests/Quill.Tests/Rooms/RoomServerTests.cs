@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Rooms;
@@ -8,15 +7,16 @@ using Quill.Shell;
 using Quill.Tests.Profile;
 using Quill.Tests.Round;
 using Quill.Tests.Screens;
+using System.Numerics;
 
 namespace Quill.Tests.Rooms;
 
 /// <summary>The lobby client, the room screens and a whole room battle against the real backend on loopback.</summary>
-public sealed class RoomServerTests : ScreenWorld
+public sealed class RoomServerTests : TestWorld
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
 
-    public RoomServerTests()
+    public RoomServerTests() : base(WorldPart.Screens)
     {
         BackendSettings.Host = _server.Host;
         GlobalConfig.GetInstance().time_mode_second = 45;

@@ -1,8 +1,8 @@
-using System.Reflection;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
 using Quill.Shell;
 using Quill.Tests.Support;
+using System.Reflection;
 
 namespace Quill.Tests.Screens;
 
@@ -11,7 +11,7 @@ namespace Quill.Tests.Screens;
 /// included templates resolve); a screen's template carries the component of the class that opens it, and once the
 /// screen is loaded as the game loads it, the game's components on its root have every reference set.
 /// </summary>
-public sealed class ShippedTemplateTests : ScreenWorld
+public sealed class ShippedTemplateTests() : TestWorld(WorldPart.Screens)
 {
     private static readonly string s_assets = Path.Combine(RepositoryFolder.Root, "src", "Quill", "assets");
 
