@@ -71,6 +71,35 @@ public sealed class DrawControlTests : TestWorld
     }
 
     [Fact]
+    public void Each_press_starts_a_line_of_its_own_under_a_pen_that_follows_the_finger_and_sounds_while_it_moves()
+    {
+        var sound = new List<bool>();
+        var player = DrawingSound.Player;
+        DrawingSound.Player = sound.Add;
+        try
+        {
+            Frame(200, 200, down: true, pressed: true);
+            Frame(260, 230, down: true);
+            Assert.Equal(_panel.DrawArea.ScreenToWorld(new Vector2(260, 230)), _control.WritingObject!.LocalPosition);
+            Frame(260, 230, down: false, released: true);
+            Assert.Equal([true, true, false], sound);
+            Assert.False(_control.WritingObject.ActiveSelf);
+
+            Frame(300, 350, down: true, pressed: true);
+            Assert.Equal(_panel.DrawArea.ScreenToWorld(new Vector2(300, 350)), _control.WritingObject.LocalPosition);
+            Frame(340, 380, down: true);
+            Frame(340, 380, down: false, released: true);
+
+            Assert.Equal([2, 2], _panel.Lines.Select(l => l.Points.Count));
+            Assert.Equal([true, true, false, true, true, false], sound);
+        }
+        finally
+        {
+            DrawingSound.Player = player;
+        }
+    }
+
+    [Fact]
     public void A_tap_makes_a_one_point_stroke_and_no_request()
     {
         Frame(200, 200, down: false, pressed: true, released: true);

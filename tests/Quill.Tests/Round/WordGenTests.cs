@@ -83,6 +83,55 @@ public sealed class WordGenTests : TestWorld
         }
     }
 
+    [Theory]
+    // each kind of game takes its own rate (the other set to the opposite); a first-level player always gets new words
+    [InlineData(DrawType.LimitTime, 2, 0, 100, false)]
+    [InlineData(DrawType.EndLess, 2, 0, 100, true)]
+    [InlineData(DrawType.LimitTime, 2, 100, 0, true)]
+    [InlineData(DrawType.EndLess, 2, 100, 0, false)]
+    [InlineData(DrawType.LimitTime, 1, 0, 0, true)]
+    [InlineData(DrawType.EndLess, 1, 0, 0, true)]
+    public void Each_kind_of_game_takes_its_own_new_word_rate_and_the_first_level_only_new_words(DrawType type, int level, int timeRate, int endlessRate, bool newWordsFirst)
+    {
+        var config = GlobalConfig.GetInstance();
+        var (time, endless) = (config.time_mode_new_word_rate, config.endless_mode_new_word_rate);
+        Profile.SetInt(UserAttrib.Level, level);
+        foreach (var known in Ids(Level1.Take(3)))
+        {
+            QuillUserData.Instance.AddUsed(known);
+        }
+        (config.time_mode_new_word_rate, config.endless_mode_new_word_rate) = (timeRate, endlessRate);
+        try
+        {
+            Logic.Init(type);
+            var gen = WordGen.GetInstance();
+            var fresh = gen.NewWords.ToList();
+            var (first, second) = Logic.QueryQuestion(0);
+            int[] words = [first, second];
+            if (newWordsFirst)
+            {
+                Assert.Equal(fresh.Take(2), words);
+            }
+            else
+            {
+                Assert.All(words, w => Assert.Contains(w, gen.KnownWords));
+            }
+        }
+        finally
+        {
+            (config.time_mode_new_word_rate, config.endless_mode_new_word_rate) = (time, endless);
+        }
+    }
+
+    [Fact]
+    public void Without_a_known_word_new_words_come_at_any_rate()
+    {
+        WordGen.GetInstance().InitRandoList();
+        Assert.Empty(WordGen.GetInstance().KnownWords);
+        var words = Words(4, 0);
+        Assert.Equal(WordGen.GetInstance().NewWords, words);
+    }
+
     [Fact]
     public void At_rate_0_no_new_word_is_taken()
     {

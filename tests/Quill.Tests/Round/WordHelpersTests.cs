@@ -53,6 +53,19 @@ public sealed class WordHelpersTests() : TestWorld(WorldPart.Round)
     }
 
     [Theory]
+    // a rate of 0 never hits and 100 always does; 1 and 99 sit one step inside
+    [InlineData(0, 0, 0)]
+    [InlineData(1, 1, 300)]
+    [InlineData(99, 9700, 9999)]
+    [InlineData(100, 10000, 10000)]
+    public void A_percentage_roll_hits_about_that_share_of_the_time_and_never_or_always_at_the_ends(int percent, int low, int high)
+    {
+        RandomSource.InitState(7);
+        var hits = Enumerable.Range(0, 10000).Count(_ => Extern.IsHit(percent));
+        Assert.InRange(hits, low, high);
+    }
+
+    [Theory]
     [InlineData("ff8000", 1f, 128 / 255f, 0f)]
     [InlineData("fff", 0f, 1f, 0f)]
     [InlineData("000000", 0f, 0f, 0f)]
