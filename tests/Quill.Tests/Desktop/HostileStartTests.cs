@@ -1,7 +1,7 @@
+using System.Diagnostics;
 using Quill.Engine.Storage;
 using Quill.Profile;
 using Quill.Tests.Support;
-using System.Diagnostics;
 
 namespace Quill.Tests.Desktop;
 

@@ -1,9 +1,9 @@
-using Quill.Engine.Net;
-using Quill.Engine.Platform;
-using Quill.Tests.Support;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Quill.Engine.Net;
+using Quill.Engine.Platform;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Engine;
 

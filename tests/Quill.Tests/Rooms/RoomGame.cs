@@ -1,6 +1,6 @@
-using Quill.Tests.Support;
 using System.Diagnostics;
 using System.Text.Json;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Rooms;
 

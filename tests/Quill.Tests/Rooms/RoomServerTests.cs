@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Rooms;
@@ -7,7 +8,6 @@ using Quill.Shell;
 using Quill.Tests.Profile;
 using Quill.Tests.Round;
 using Quill.Tests.Screens;
-using System.Numerics;
 
 namespace Quill.Tests.Rooms;
 

@@ -1,8 +1,8 @@
+using System.Reflection;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
 using Quill.Shell;
 using Quill.Tests.Support;
-using System.Reflection;
 
 namespace Quill.Tests.Screens;
 
