@@ -47,7 +47,6 @@ public sealed class SheetRendererTests : TestWorld
             Screen.SetSize(540, 960);
             var (sheet, area) = BuildSheet();
             Host.Step(2);
-            UIFrame.Build();
             var path = Path.Combine(DataFolder, "sheet.png");
             File.WriteAllText(path, "an older picture");
 

@@ -27,7 +27,7 @@ public sealed class FrameOrderTests : TestWorld
         line.sortingLayerName = "stroke";
         line.AddPoint(new(300, 300));
         UIFrame.ClipLines(lineRoot, card);
-        UIFrame.Build();
+        UIFrame.Make();
 
         var canvases = UIFrame.Canvases.ToArray();
         var markCanvas = Array.FindIndex(canvases, c => c.canvas.GameObject == mark.GameObject);

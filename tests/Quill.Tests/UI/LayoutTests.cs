@@ -111,7 +111,7 @@ public sealed class LayoutTests : TestWorld
         var world = child.WorldRect;
         // the card spans 275..475 x 617..717 unscaled; doubled about its centre (375, 667)
         Assert.Equal(new Rect(175, 567, 40, 40), world);
-        UIFrame.Build();
+        UIFrame.Layout();
         Assert.Equal(world.PointAt(child.pivot), child.GameObject.WorldPosition);
     }
 }
