@@ -9,7 +9,7 @@ using Quill.Screens;
 namespace Quill.Tests.Screens;
 
 /// <summary>The sheet's tiles: sketches keep their proportions and sit in the middle of their tile, and a tile partly scrolled into view shows its part.</summary>
-public sealed class PictureSheetTests : ScreenWorld
+public sealed class PictureSheetTests() : TestWorld(WorldPart.Screens)
 {
     private static DataSetItem Sketch(params (byte x, byte y)[] points) =>
         new([new StrokeItem(points.Select(p => new StrokeItemPoint(p.x, p.y, 0)).ToArray())]);

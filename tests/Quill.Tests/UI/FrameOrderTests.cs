@@ -2,11 +2,10 @@ using System.Numerics;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.UI;
 
-public sealed class FrameOrderTests : EngineTestBase
+public sealed class FrameOrderTests : TestWorld
 {
     public FrameOrderTests()
     {

@@ -4,12 +4,11 @@ using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Shell;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.UI;
 
 /// <summary>The interface of a frame: laid out and built once, after the updates, and read by everything that draws or aims.</summary>
-public sealed class FramePhaseTests : EngineTestBase
+public sealed class FramePhaseTests : TestWorld
 {
     private readonly RectTransform _box;
     private readonly Mover _mover;

@@ -3,12 +3,11 @@ using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Shell;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.UI;
 
 /// <summary>Hit testing and pointer events on a 750 x 1334 screen (one unit per pixel, y flipped).</summary>
-public sealed class PointerTests : EngineTestBase
+public sealed class PointerTests : TestWorld
 {
     private readonly SceneObject _canvas;
 
