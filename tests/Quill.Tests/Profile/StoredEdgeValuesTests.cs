@@ -9,7 +9,7 @@ namespace Quill.Tests.Profile;
 /// the whole bought new-word rate, no skips left); one step past the edge is reset, with a log line. Owned pens and
 /// used words past the game's tables are dropped, the last ones kept.
 /// </summary>
-public sealed class StoredEdgeValuesTests : ProfileWorld
+public sealed class StoredEdgeValuesTests : TestWorld
 {
     [Theory]
     [InlineData("pen", "top", 0)]
@@ -47,7 +47,7 @@ public sealed class StoredEdgeValuesTests : ProfileWorld
         };
         var classes = ClassList.Count;
         var stored = edge == "top" ? top + past : bottom + past;
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann";
         user.SetInt(id, stored);
         QuillUserData.Instance.AddOwn(pens - 1);
@@ -57,7 +57,7 @@ public sealed class StoredEdgeValuesTests : ProfileWorld
         user.SaveAll();
 
         NextRun();
-        var next = LoadProfile();
+        var next = LoadStoredProfile();
 
         var outside = past != 0;
         Assert.Equal(outside ? reset : stored, next.GetInt(id));
