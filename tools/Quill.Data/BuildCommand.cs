@@ -77,8 +77,10 @@ public static class BuildCommand
         }
         var network = ModelFiles.ReadNetwork(ModelFiles.NetworkPath(output));
 
-        var decoding = new DecodingFitter(network, options, log).Fit(sketches);
-        ModelFiles.WriteDecoding(ModelFiles.DecodingPath(output), decoding);
+        var fitted = new DecodingFitter(network, options, log).Fit(sketches);
+        // The network as the classifier runs it: its dense layers adapted to the decoded requests.
+        ModelFiles.WriteNetwork(ModelFiles.NetworkPath(output), fitted.Network.Tensors(), classNames.Length);
+        ModelFiles.WriteDecoding(ModelFiles.DecodingPath(output), fitted.Decoding);
         File.WriteAllText(stampPath, stamp);
         log.WriteLine($"  model and fitted decoding written; done in {clock.Elapsed.TotalSeconds:F1} s");
         return 0;
