@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Quill.Classifier;
+using Quill.Classifier.Network;
 
 namespace Quill.Data;
 
@@ -66,8 +67,7 @@ public static class BuildCommand
             WriteIfChanged(Path.Combine(datasetFolder, classNames[c] + ".bytes"), DataSetWriter.ToBytes(byClass[c])));
         log.WriteLine($"  wrote {classNames.Length} dataset files ({clock.Elapsed.TotalSeconds:F1} s)");
 
-        var tensors = ModelConverter.ReadTensors(source.ModelFolder, classNames.Length);
-        ModelFiles.WriteNetwork(ModelFiles.NetworkPath(output), tensors, classNames.Length);
+        var network = new SketchNetwork(ModelConverter.ReadTensors(source.ModelFolder, classNames.Length), classNames.Length);
         File.WriteAllLines(ModelFiles.ClassNamesPath(output), classNames);
         // The weights ship under the MIT licence, which travels with every copy.
         var licence = Path.Combine(source.ModelFolder, "LICENSE");
@@ -75,8 +75,6 @@ public static class BuildCommand
         {
             File.Copy(licence, Path.Combine(output, ModelFormat.FolderName, "LICENSE"), overwrite: true);
         }
-        var network = ModelFiles.ReadNetwork(ModelFiles.NetworkPath(output));
-
         var fitted = new DecodingFitter(network, options, log).Fit(sketches);
         // The network as the classifier runs it: its dense layers adapted to the decoded requests.
         ModelFiles.WriteNetwork(ModelFiles.NetworkPath(output), fitted.Network.Tensors(), classNames.Length);

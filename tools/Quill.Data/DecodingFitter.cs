@@ -45,7 +45,7 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         public double CalibrationLambda { get; init; } = 1e-2;
 
         /// <summary>How the network's dense layers are adapted to the decoded requests, or null to keep them as trained.</summary>
-        public DenseHeadAdapter.Options? Adapt { get; init; }
+        public DenseHeadAdapter.Options? Adapt { get; init; } = new();
 
         /// <summary>The aspect regression also reads the network's feature maps of the square hypothesis.</summary>
         public bool AspectFromImage { get; init; }
@@ -53,8 +53,6 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         /// <summary>Fit the hypotheses' weighting (on the same requests as the calibration, before it).</summary>
         public bool FitWeighting { get; init; }
 
-        /// <summary>Fit the aspect regression again on the adapted network's answers.</summary>
-        public bool RefitAspect { get; init; }
     }
 
     public sealed record Report(int Segments, double JumpAucInSample, float AspectRSquared, float AspectRmse, TimeSpan Elapsed);
@@ -87,11 +85,6 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
             log?.WriteLine($"  {samples.Count} hypothesis images to adapt the network to, {clock.Elapsed.TotalSeconds:F1} s");
             fitted = DenseHeadAdapter.Train(network, samples, adapt);
             log?.WriteLine($"  dense layers adapted ({adapt.Epochs} epochs), {clock.Elapsed.TotalSeconds:F1} s");
-            if (options.RefitAspect)
-            {
-                (aspect, ridge) = FitAspect(fitted, training, step, prior, jump);
-                decoding = new DecodingParameters(jump, aspect, prior, options.JumpThreshold);
-            }
         }
         var gameRequests = GameRequests(training.Where((_, i) => i % step == 0));
         if (options.FitWeighting)

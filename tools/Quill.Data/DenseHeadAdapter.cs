@@ -18,7 +18,7 @@ public static class DenseHeadAdapter
 {
     public sealed record Options
     {
-        public int Epochs { get; init; } = 3;
+        public int Epochs { get; init; } = 1;
         public int BatchSize { get; init; } = 128;
         public float LearningRate { get; init; } = 1e-4f;
 
@@ -26,16 +26,17 @@ public static class DenseHeadAdapter
         public float Pull { get; init; }
 
         /// <summary>Also adapt the output layer (345 classes × 512; without it only the hidden layer moves).</summary>
-        public bool Output { get; init; }
+        public bool Output { get; init; } = true;
 
         /// <summary>Hypotheses weighing less than this in the combination are left out of the fit.</summary>
-        public float MinWeight { get; init; } = 0.02f;
+        public float MinWeight { get; init; } = 0.05f;
 
         /// <summary>
         /// The share of the true class in each image's target; the rest is the trained network's answer on the same
-        /// strokes drawn clean (true stroke breaks and proportions, as its training pictures were drawn).
+        /// strokes drawn clean (true stroke breaks and proportions, as its training pictures were drawn). 0 by default:
+        /// with a few dozen drawings per class the true class is learnt by heart, the clean answer is not.
         /// </summary>
-        public float LabelShare { get; init; } = 1f;
+        public float LabelShare { get; init; }
 
         public int Threads { get; init; } = 4;
         public int Seed { get; init; } = 7;

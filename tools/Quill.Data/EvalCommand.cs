@@ -23,7 +23,7 @@ public static class EvalCommand
 
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "refit-aspect", "weighting", "aspect-image");
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image");
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (source == null)
         {
@@ -49,21 +49,9 @@ public static class EvalCommand
             MaxAspectDrawings = cl.GetInt("max-aspect", defaults.MaxAspectDrawings),
             Calibrate = cl.Has("calibrate") ? cl.Get("calibrate") == "on" : defaults.Calibrate,
             CalibrationLambda = cl.GetDouble("calibration-lambda", defaults.CalibrationLambda),
-            Adapt = cl.Get("adapt") == "off" ? null : (defaults.Adapt ?? new DenseHeadAdapter.Options()) is var adapt && (cl.Has("adapt") || defaults.Adapt != null)
-                ? adapt with
-                {
-                    Epochs = cl.GetInt("adapt", adapt.Epochs),
-                    LearningRate = (float)cl.GetDouble("adapt-lr", adapt.LearningRate),
-                    Pull = (float)cl.GetDouble("adapt-pull", adapt.Pull),
-                    Output = cl.Has("adapt-output") ? cl.Get("adapt-output") == "on" : adapt.Output,
-                    MinWeight = (float)cl.GetDouble("adapt-min-weight", adapt.MinWeight),
-                    BatchSize = cl.GetInt("adapt-batch", adapt.BatchSize),
-                    LabelShare = (float)cl.GetDouble("adapt-label", adapt.LabelShare),
-                }
-                : null,
+            Adapt = AdaptOptions(cl, defaults.Adapt),
             AspectFromImage = cl.Has("aspect-image") ? cl.Get("aspect-image") == "on" : defaults.AspectFromImage,
             FitWeighting = cl.Has("weighting") ? cl.Get("weighting") == "on" : defaults.FitWeighting,
-            RefitAspect = cl.Has("refit-aspect") ? cl.Get("refit-aspect") == "on" : defaults.RefitAspect,
             Jump = defaults.Jump with { Epochs = cl.GetInt("epochs", defaults.Jump.Epochs), Hidden = cl.GetInt("hidden", defaults.Jump.Hidden) },
         };
 
@@ -125,6 +113,26 @@ public static class EvalCommand
             return CompareWithBaseline(figures, baselinePath, log);
         }
         return 0;
+    }
+
+    /// <summary>The network's adaptation: the default's unless <c>--adapt off</c>, or <c>--adapt EPOCHS</c> and its settings.</summary>
+    private static DenseHeadAdapter.Options? AdaptOptions(CommandLine cl, DenseHeadAdapter.Options? defaults)
+    {
+        if (cl.Get("adapt") == "off" || (defaults == null && !cl.Has("adapt")))
+        {
+            return null;
+        }
+        var adapt = defaults ?? new DenseHeadAdapter.Options();
+        return adapt with
+        {
+            Epochs = cl.GetInt("adapt", adapt.Epochs),
+            LearningRate = (float)cl.GetDouble("adapt-lr", adapt.LearningRate),
+            Pull = (float)cl.GetDouble("adapt-pull", adapt.Pull),
+            Output = cl.Has("adapt-output") ? cl.Get("adapt-output") == "on" : adapt.Output,
+            MinWeight = (float)cl.GetDouble("adapt-min-weight", adapt.MinWeight),
+            BatchSize = cl.GetInt("adapt-batch", adapt.BatchSize),
+            LabelShare = (float)cl.GetDouble("adapt-label", adapt.LabelShare),
+        };
     }
 
     private static int CompareWithBaseline(Figures figures, string path, TextWriter log)
