@@ -8,6 +8,8 @@ APT_PACKAGES=(zip desktop-file-utils xvfb xauth libgl1-mesa-dri libglx-mesa0 lib
 APT_PACKAGES+=(postgresql redis-server)
 # Node.js runs the flow-text check; the machine image usually has a newer one than the distribution's.
 command -v node >/dev/null || APT_PACKAGES+=(nodejs npm)
+# Python runs the layout scripts' check of the screen templates and icons.
+command -v python3 >/dev/null || APT_PACKAGES+=(python3)
 
 missing=()
 for p in "${APT_PACKAGES[@]}"; do

@@ -11,7 +11,13 @@ if [ -z "${QUILL_TEST_POSTGRES:-}" ] || [ -z "${QUILL_TEST_REDIS:-}" ]; then
 fi
 
 dotnet format Quill.slnx --verify-no-changes --no-restore
+# The screen templates and icons the layout scripts write must be what the scripts make now (the icons take a while,
+# so they are checked beside the build).
+python3 tools/layouts/make_layouts.py --check
+python3 tools/layouts/make_icons.py --check &
+icons_check=$!
 dotnet build Quill.slnx --no-restore -c Release --nologo -clp:ErrorsOnly
+wait $icons_check
 
 # The flow texts must also be valid in the public notations they are written in.
 npm ci --prefix tools/flowcheck --no-audit --no-fund --loglevel=error

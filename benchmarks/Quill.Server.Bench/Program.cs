@@ -9,9 +9,15 @@ using Quill.Server.Hosting;
 using Quill.Server.Lobby;
 using Quill.Server.Storage;
 
-// Load figures of the backend on loopback: lobby replies, relay forwarding and trip time, memory of open rooms.
-// Usage: dotnet run -c Release --project benchmarks/Quill.Server.Bench -- lobby|relay|memory|all [seconds]
+// Load figures of the backend on loopback: relay forwarding and trip time, the relay's own work, memory of open rooms.
+// (Lobby load is measured from outside, by benchmarks/server/lobby-load.sh.)
+// Usage: dotnet run -c Release --project benchmarks/Quill.Server.Bench -- relay|relay-logic|memory|all [seconds]
 var what = args.Length > 0 ? args[0] : "all";
+if (what is not ("relay" or "relay-logic" or "memory" or "all"))
+{
+    Console.Error.WriteLine($"unknown benchmark '{what}': relay, relay-logic, memory or all (lobby load: bash benchmarks/server/lobby-load.sh)");
+    return 64;
+}
 var seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5;
 var data = Path.Combine(Path.GetTempPath(), "quill-bench-" + Guid.NewGuid().ToString("N"));
 await using (var server = await BackendServer.StartAsync(new BackendOptions
@@ -23,10 +29,6 @@ await using (var server = await BackendServer.StartAsync(new BackendOptions
     RequestsPerMinute = 0,
 }))
 {
-    if (what is "lobby" or "all")
-    {
-        await Bench.Lobby(server, seconds);
-    }
     if (what is "relay" or "all")
     {
         await Bench.Relay(server, seconds);
@@ -41,6 +43,7 @@ await using (var server = await BackendServer.StartAsync(new BackendOptions
     }
 }
 Directory.Delete(data, recursive: true);
+return 0;
 
 internal static class Bench
 {
@@ -50,51 +53,6 @@ internal static class Bench
         double P(double q) => ms.Count == 0 ? double.NaN : ms[Math.Min(ms.Count - 1, (int)(q * ms.Count))];
         return $"p50 {P(0.5):F3} ms, p99 {P(0.99):F3} ms, max {ms[^1]:F3} ms";
     }
-
-    public static async Task Lobby(BackendServer server, double seconds)
-    {
-        const int Clients = 64;
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-        using var http = new HttpClient(handler) { BaseAddress = server.LobbyUri };
-        var rooms = new List<(int user, int room)>();
-        for (var i = 0; i < Clients; i++)
-        {
-            using var r = await http.PostAsync("/v1?func=create_room", Form(("user_id", "0"), ("name", "p" + i), ("pen", "1"), ("level", "3")));
-            var text = await r.Content.ReadAsStringAsync();
-            using var doc = System.Text.Json.JsonDocument.Parse(text);
-            rooms.Add((doc.RootElement.GetProperty("user_id").GetInt32(), doc.RootElement.GetProperty("room_id").GetInt32()));
-        }
-        var latencies = new List<double>[Clients];
-        var stop = Stopwatch.StartNew();
-        var warm = TimeSpan.FromSeconds(1);
-        var end = warm + TimeSpan.FromSeconds(seconds);
-        var tasks = Enumerable.Range(0, Clients).Select(async i =>
-        {
-            var list = latencies[i] = new List<double>(200_000);
-            var body = $"user_id={rooms[i].user}&room_id={rooms[i].room}";
-            while (stop.Elapsed < end)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
-                using var r = await http.PostAsync("/v1?func=query_room_info", content);
-                await r.Content.ReadAsByteArrayAsync();
-                if (!r.IsSuccessStatusCode)
-                {
-                    throw new InvalidOperationException("query failed: " + r.StatusCode);
-                }
-                if (stop.Elapsed > warm)
-                {
-                    list.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                }
-            }
-        }).ToArray();
-        await Task.WhenAll(tasks);
-        var all = latencies.SelectMany(l => l).ToList();
-        Console.WriteLine($"lobby query_room_info, {Clients} clients on loopback, {seconds:F0} s: {all.Count / seconds:F0} replies/s; {Percentiles(all)}");
-    }
-
-    private static FormUrlEncodedContent Form(params (string k, string v)[] f) =>
-        new(f.Select(x => new KeyValuePair<string, string>(x.k, x.v)));
 
     private static byte[] Datagram(int room, int user, short index, long stamp)
     {

@@ -2,12 +2,13 @@
 # Load on the lobby: query_room_info from many connections (Debian's wrk) against one or more lobby nodes at once.
 #   bash benchmarks/server/lobby-load.sh                  one node, embedded stores
 #   bash benchmarks/server/lobby-load.sh --nodes 2 --scaled   two lobby nodes on one Redis (and PostgreSQL)
-# Options: --nodes N, --scaled, --seconds S (default 10), --connections C per node (default 64), --threads T per node (default 2).
+# Options: --nodes N, --scaled, --seconds S (default 10), --connections C per node (default 64), --threads T per node (default 2),
+# --rooms R (default 1): the load polls R rooms of two players in turn instead of one.
 # Prints each node's replies per second and latency percentiles, and the sum.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-nodes=1 scaled=0 seconds=10 connections=64 threads=2
+nodes=1 scaled=0 seconds=10 connections=64 threads=2 rooms=1
 while [ $# -gt 0 ]; do
     case "$1" in
         --nodes) nodes="$2"; shift 2 ;;
@@ -15,12 +16,14 @@ while [ $# -gt 0 ]; do
         --seconds) seconds="$2"; shift 2 ;;
         --connections) connections="$2"; shift 2 ;;
         --threads) threads="$2"; shift 2 ;;
+        --rooms) rooms="$2"; shift 2 ;;
         *) echo "unknown option $1" >&2; exit 2 ;;
     esac
 done
+[[ "$rooms" =~ ^[1-9][0-9]*$ ]] || { echo "--rooms takes a whole number from 1" >&2; exit 2; }
 command -v wrk >/dev/null || { echo "wrk is needed: apt-get install wrk" >&2; exit 2; }
 if [ "$scaled" = 1 ] && [ -z "${QUILL_TEST_POSTGRES:-}" ]; then
-    exec bash scripts/with-servers.sh bash "$0" --nodes "$nodes" --scaled --seconds "$seconds" --connections "$connections" --threads "$threads"
+    exec bash scripts/with-servers.sh bash "$0" --nodes "$nodes" --scaled --seconds "$seconds" --connections "$connections" --threads "$threads" --rooms "$rooms"
 fi
 
 dotnet build src/Quill.Server -c Release --nologo -clp:ErrorsOnly -v quiet >/dev/null
@@ -54,20 +57,33 @@ for i in $(seq "$nodes"); do
     urls+=("${url%/}")
 done
 
-# A room of two players; the load polls it as its first player, through every node.
-reply="$(curl -s -d 'user_id=0&name=bench&pen=1&level=3' "${urls[0]}/v1?func=create_room")"
-user="$(echo "$reply" | python3 -c 'import json,sys; print(json.load(sys.stdin)["user_id"])')"
-room="$(echo "$reply" | python3 -c 'import json,sys; print(json.load(sys.stdin)["room_id"])')"
-curl -s -d "user_id=0&room_id=$room&name=mate&pen=2&level=4" "${urls[$((nodes - 1))]}/v1?func=join_room" >/dev/null
-cat >"$work/query.lua" <<LUA
-wrk.method = "POST"
-wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
-wrk.body = "user_id=$user&room_id=$room"
-LUA
-check="$(curl -s -d "user_id=$user&room_id=$room" "${urls[0]}/v1?func=query_room_info")"
-echo "$check" | grep -q "\"room_id\":$room" || { echo "query_room_info does not answer with the room: $check" >&2; exit 1; }
+# Rooms of two players (the second joins through the last node); the load polls them as their first players, through
+# every node, one room after another when there are several.
+bodies=()
+for _ in $(seq "$rooms"); do
+    reply="$(curl -s -d 'user_id=0&name=bench&pen=1&level=3' "${urls[0]}/v1?func=create_room")"
+    user="$(echo "$reply" | python3 -c 'import json,sys; print(json.load(sys.stdin)["user_id"])')"
+    room="$(echo "$reply" | python3 -c 'import json,sys; print(json.load(sys.stdin)["room_id"])')"
+    curl -s -d "user_id=0&room_id=$room&name=mate&pen=2&level=4" "${urls[$((nodes - 1))]}/v1?func=join_room" >/dev/null
+    check="$(curl -s -d "user_id=$user&room_id=$room" "${urls[0]}/v1?func=query_room_info")"
+    echo "$check" | grep -q "\"room_id\":$room" || { echo "query_room_info does not answer with the room: $check" >&2; exit 1; }
+    bodies+=("user_id=$user&room_id=$room")
+done
+{
+    echo 'wrk.method = "POST"'
+    echo 'wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"'
+    if [ "$rooms" = 1 ]; then
+        echo "wrk.body = \"${bodies[0]}\""
+    else
+        printf 'local bodies = {'
+        printf '"%s",' "${bodies[@]}"
+        echo '}'
+        echo 'local n = 0'
+        echo 'request = function() n = n % #bodies + 1; return wrk.format(nil, nil, nil, bodies[n]) end'
+    fi
+} >"$work/query.lua"
 
-echo "lobby load: $nodes node(s), $([ "$scaled" = 1 ] && echo 'PostgreSQL + Redis' || echo 'embedded stores'), ${seconds}s, $connections connections and $threads threads per node; load average $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "lobby load: $nodes node(s), $([ "$scaled" = 1 ] && echo 'PostgreSQL + Redis' || echo 'embedded stores'), ${seconds}s, $connections connections and $threads threads per node, $rooms room(s); load average $(cut -d' ' -f1-3 /proc/loadavg)"
 load=()
 for i in $(seq "$nodes"); do
     wrk -t"$threads" -c"$connections" -d"${seconds}s" --latency -s "$work/query.lua" "${urls[$((i - 1))]}/v1?func=query_room_info" >"$work/wrk$i.txt" &

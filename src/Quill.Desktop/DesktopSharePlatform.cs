@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Storage;
 using Quill.Monetisation;
@@ -9,7 +9,7 @@ namespace Quill.Desktop;
 /// <summary>
 /// Sharing on the desktop, which has no share sheet: the picture is saved in the data folder and its folder opened
 /// in the file manager, the link goes on the clipboard, and a note tells the player both. Closing the note
-/// completes the share. Only folders inside the game's data folder are opened.
+/// completes the share. Only folders inside the game's data folder are opened (by the host's opener).
 /// </summary>
 public sealed class DesktopSharePlatform : ISharePlatform
 {
@@ -59,22 +59,6 @@ public sealed class DesktopSharePlatform : ISharePlatform
             Develop.Error("refused to reveal " + path);
             return false;
         }
-        var info = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
-            : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
-            : new ProcessStartInfo("xdg-open");
-        info.ArgumentList.Add(Path.GetDirectoryName(full)!);
-        info.UseShellExecute = false;
-        info.RedirectStandardOutput = true;
-        info.RedirectStandardError = true;
-        try
-        {
-            using var process = Process.Start(info);
-            return process != null;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Develop.Log("share: the folder could not be opened (" + e.Message + ")");
-            return false;
-        }
+        return GameHost.Current.Opener.OpenFolder(Path.GetDirectoryName(full)!);
     }
 }

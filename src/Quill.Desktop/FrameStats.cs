@@ -2,35 +2,64 @@ using System.Text.Json;
 
 namespace Quill.Desktop;
 
-/// <summary>Per-frame work time (update and drawing, not the wait for the next frame) and managed allocation.</summary>
+/// <summary>One frame's figures: work time (update and drawing, not the wait for the next frame), the time the
+/// finished picture took to reach the screen, and the frame thread's managed allocation.</summary>
+public readonly record struct FrameSample(double UpdateMs, double DrawMs, double PresentMs, long RenderInputBytes, long FrameBytes, bool InGame)
+{
+    public double WorkMs => UpdateMs + DrawMs;
+}
+
+/// <summary>
+/// Per-frame work time and managed allocation over the whole run (after a warm-up), and apart from it over the
+/// running game alone (from the game's start to its end), the steady state the frame budget is about.
+/// </summary>
 public sealed class FrameStats
 {
-    private readonly List<double> _work_ms = new(1 << 14);
-    private readonly List<long> _render_input_bytes = new(1 << 14);
-    private readonly List<long> _frame_bytes = new(1 << 14);
-    private readonly List<double> _update_ms = new(1 << 14);
-    private readonly List<double> _draw_ms = new(1 << 14);
+    private const int MaxFrames = 1 << 14;
 
-    /// <summary>Frames before this one are the warm-up and are not counted.</summary>
+    private readonly Series _run = new();
+    private readonly Series _game = new();
+    private bool _in_game;
+    private int _game_gen0_start;
+    private long _game_process_bytes_start;
+    private int _game_gen0;
+    private long _game_process_bytes;
+
+    /// <summary>Frames before this one are the warm-up and are not counted in the whole run's figures.</summary>
     public int WarmupFrames { get; set; } = 120;
 
     private int _frames;
 
-    public void Add(double workMs, long renderInputBytes, long frameBytes, double updateMs, double drawMs)
+    public void Add(in FrameSample frame)
     {
         _frames++;
-        if (_frames <= WarmupFrames || _work_ms.Count == _work_ms.Capacity)
+        if (frame.InGame != _in_game)
         {
-            return;
+            _in_game = frame.InGame;
+            if (_in_game)
+            {
+                _game_gen0_start = GC.CollectionCount(0);
+                _game_process_bytes_start = GC.GetTotalAllocatedBytes();
+            }
+            else
+            {
+                _game_gen0 += GC.CollectionCount(0) - _game_gen0_start;
+                _game_process_bytes += GC.GetTotalAllocatedBytes() - _game_process_bytes_start;
+            }
         }
-        _work_ms.Add(workMs);
-        _render_input_bytes.Add(renderInputBytes);
-        _frame_bytes.Add(frameBytes);
-        _update_ms.Add(updateMs);
-        _draw_ms.Add(drawMs);
+        if (frame.InGame)
+        {
+            _game.Add(frame);
+        }
+        if (_frames > WarmupFrames)
+        {
+            _run.Add(frame);
+        }
     }
 
-    public int Count => _work_ms.Count;
+    public int Count => _run.Count;
+
+    public int GameFrames => _game.Count;
 
     /// <summary>How often the cached base layer of the interface was redrawn during the run.</summary>
     public int BaseLayerRedraws { get; set; }
@@ -50,24 +79,52 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
-    public object Summary(int width, int height) => new
+    public object Summary(int width, int height)
     {
-        window = $"{width}x{height}",
-        frames = _work_ms.Count,
-        frames_total = _frames,
-        base_layer_redraws = BaseLayerRedraws,
-        work_ms_median = Math.Round(Percentile(_work_ms, 50), 3),
-        work_ms_p99 = Math.Round(Percentile(_work_ms, 99), 3),
-        update_ms_median = Math.Round(Percentile(_update_ms, 50), 3),
-        update_ms_p99 = Math.Round(Percentile(_update_ms, 99), 3),
-        draw_ms_median = Math.Round(Percentile(_draw_ms, 50), 3),
-        draw_ms_p99 = Math.Round(Percentile(_draw_ms, 99), 3),
-        work_ms_max = Math.Round(_work_ms.Count == 0 ? 0 : _work_ms.Max(), 3),
-        render_input_bytes_per_frame_mean = _render_input_bytes.Count == 0 ? 0 : Math.Round(_render_input_bytes.Average(), 1),
-        render_input_frames_allocating = _render_input_bytes.Count(b => b > 0),
-        frame_bytes_per_frame_mean = _frame_bytes.Count == 0 ? 0 : Math.Round(_frame_bytes.Average(), 1),
-        moments_since_process_start_s = MomentsSinceProcessStart,
-    };
+        var gen0 = _game_gen0 + (_in_game ? GC.CollectionCount(0) - _game_gen0_start : 0);
+        var processBytes = _game_process_bytes + (_in_game ? GC.GetTotalAllocatedBytes() - _game_process_bytes_start : 0);
+        return new
+        {
+            window = $"{width}x{height}",
+            frames = _run.Count,
+            frames_total = _frames,
+            base_layer_redraws = BaseLayerRedraws,
+            work_ms_median = R(Percentile(_run.Work, 50)),
+            work_ms_p99 = R(Percentile(_run.Work, 99)),
+            update_ms_median = R(Percentile(_run.Update, 50)),
+            update_ms_p99 = R(Percentile(_run.Update, 99)),
+            draw_ms_median = R(Percentile(_run.Draw, 50)),
+            draw_ms_p99 = R(Percentile(_run.Draw, 99)),
+            work_ms_max = R(_run.Count == 0 ? 0 : _run.Work.Max()),
+            present_ms_median = R(Percentile(_run.Present, 50)),
+            present_ms_p99 = R(Percentile(_run.Present, 99)),
+            render_input_bytes_per_frame_mean = _run.Count == 0 ? 0 : Math.Round(_run.RenderInputBytes.Average(), 1),
+            render_input_frames_allocating = _run.RenderInputBytes.Count(b => b > 0),
+            frame_bytes_per_frame_mean = _run.Count == 0 ? 0 : Math.Round(_run.FrameBytes.Average(), 1),
+            // the running game alone: every frame from its start to its end, no warm-up left out
+            game = new
+            {
+                frames = _game.Count,
+                work_ms_median = R(Percentile(_game.Work, 50)),
+                work_ms_p99 = R(Percentile(_game.Work, 99)),
+                update_ms_median = R(Percentile(_game.Update, 50)),
+                update_ms_p99 = R(Percentile(_game.Update, 99)),
+                draw_ms_median = R(Percentile(_game.Draw, 50)),
+                draw_ms_p99 = R(Percentile(_game.Draw, 99)),
+                present_ms_median = R(Percentile(_game.Present, 50)),
+                present_ms_p99 = R(Percentile(_game.Present, 99)),
+                frame_bytes_per_frame_mean = _game.Count == 0 ? 0 : Math.Round(_game.FrameBytes.Average(), 1),
+                frame_bytes_max = _game.Count == 0 ? 0 : _game.FrameBytes.Max(),
+                frames_allocating = _game.FrameBytes.Count(b => b > 0),
+                // every thread (the classifier's worker, the network, the audio) over the game, per frame
+                process_bytes_per_frame_mean = _game.Count == 0 ? 0 : Math.Round((double)processBytes / _game.Count, 1),
+                gen0_collections = gen0,
+            },
+            moments_since_process_start_s = MomentsSinceProcessStart,
+        };
+    }
+
+    private static double R(double ms) => Math.Round(ms, 3);
 
     public void Write(string path, int width, int height)
     {
@@ -77,5 +134,32 @@ public sealed class FrameStats
             Directory.CreateDirectory(folder);
         }
         File.WriteAllText(path, JsonSerializer.Serialize(Summary(width, height), new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private sealed class Series
+    {
+        public readonly List<double> Work = new(MaxFrames);
+        public readonly List<double> Update = new(MaxFrames);
+        public readonly List<double> Draw = new(MaxFrames);
+        public readonly List<double> Present = new(MaxFrames);
+        public readonly List<long> RenderInputBytes = new(MaxFrames);
+        public readonly List<long> FrameBytes = new(MaxFrames);
+
+        public int Count => Work.Count;
+
+        public void Add(in FrameSample frame)
+        {
+            // the lists never grow, so recording a frame allocates nothing
+            if (Work.Count == MaxFrames)
+            {
+                return;
+            }
+            Work.Add(frame.WorkMs);
+            Update.Add(frame.UpdateMs);
+            Draw.Add(frame.DrawMs);
+            Present.Add(frame.PresentMs);
+            RenderInputBytes.Add(frame.RenderInputBytes);
+            FrameBytes.Add(frame.FrameBytes);
+        }
     }
 }

@@ -1,9 +1,9 @@
 using Quill.Engine.Logging;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Desktop;
 
@@ -14,11 +14,11 @@ namespace Quill.Desktop;
 /// </summary>
 public static class GameLauncher
 {
-    public static void Start(GameWindow window, DesktopOptions options)
+    public static void Start(DesktopHost host, DesktopOptions options)
     {
         Main.StartupFinished += () =>
         {
-            window.Moments.Reach("startup", window.RunTime);
+            host.Moments.Reach("startup", host.RunTime);
             if (options.Play != null)
             {
                 MainThreadQueue.Post(() => StartGame(PlayMode(options.Play), options.Demo));
@@ -26,32 +26,25 @@ public static class GameLauncher
         };
         DrawView.ResultsDue += () =>
         {
-            window.Moments.Reach("results", window.RunTime);
+            host.Moments.Reach("results", host.RunTime);
             ReportScores();
         };
         GameBootstrap.CreateFirstScene();
-        Monetisation.SharePlatform.Current = new DesktopSharePlatform(Clipboard.Copy);
-        ScriptedActions.ReadClipboard = Clipboard.Paste;
         if (options.Script != null)
         {
-            if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                ScriptedActions.KeySender = X11Events.SendKeys;
-                ScriptedActions.CloseRequester = X11Events.RequestClose;
-            }
-            ScriptedActions.Run(options.Script, moment => window.Moments.Reach(moment, window.RunTime));
+            ScriptedActions.Run(options.Script, moment => host.Moments.Reach(moment, host.RunTime));
         }
         var bus = LogicEvent.GetInstance()!;
-        bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => window.Moments.Reach("game_init", window.RunTime));
-        bus.AddEventListener(DrawLogic.GameStartingEvent, (_, _) => window.Moments.Reach("game_start", window.RunTime));
-        bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => window.Moments.Reach("game_end", window.RunTime));
-        bus.AddEventListener(DrawLogic.DrawRightEvent, (data, _) =>
+        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => host.Moments.Reach("game_init", host.RunTime));
+        bus.AddEventListener(LogicEventId.GameStarting, (_, _) => host.Moments.Reach("game_start", host.RunTime));
+        bus.AddEventListener(LogicEventId.GameEnded, (_, _) => host.Moments.Reach("game_end", host.RunTime));
+        bus.AddEventListener(LogicEventId.DrawRight, (data, _) =>
         {
-            window.Moments.Reach("first_right", window.RunTime);
+            host.Moments.Reach("first_right", host.RunTime);
             if (data is UserPlayer)
             {
                 // the human player's picture was recognised: it is still on the panel for a moment
-                window.Moments.Reach("human_right", window.RunTime);
+                host.Moments.Reach("human_right", host.RunTime);
             }
         });
     }
@@ -64,7 +57,7 @@ public static class GameLauncher
     };
 
     /// <summary>The dataset test screen on its own: the services it needs, then the screen.</summary>
-    public static void StartDrawTest(GameWindow window, DesktopOptions options)
+    public static void StartDrawTest(DesktopHost host, DesktopOptions options)
     {
         UIRoot.EnsureCanvases();
         EscapeKeyRouter.Ensure(UIRoot.EnsureEventSystem().GameObject);
@@ -74,10 +67,10 @@ public static class GameLauncher
             return true;
         });
         Drawing.DrawTest.Launch();
-        window.Moments.Reach("draw_test", window.RunTime);
+        host.Moments.Reach("draw_test", host.RunTime);
         if (options.Script != null)
         {
-            ScriptedActions.Run(options.Script, moment => window.Moments.Reach(moment, window.RunTime));
+            ScriptedActions.Run(options.Script, moment => host.Moments.Reach(moment, host.RunTime));
         }
     }
 

@@ -4,9 +4,9 @@ using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Resources;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Desktop;
 
@@ -61,7 +61,7 @@ public static class Program
         }
         GameBootstrap.PrepareDataFolder();
         Develop.Log(BuildVersion.StartLine("Quill"));
-        foreach (var font in GameWindow.FontFiles)
+        foreach (var font in DesktopHost.FontFiles)
         {
             if (FontFileCheck.Problem(font) is { } fontProblem)
             {
@@ -87,17 +87,17 @@ public static class Program
             }
         }
         var startingBackend = Task.Run(() => DesktopBackend.StartAsync(options));
-        GameWindow window;
+        DesktopHost host;
         try
         {
-            window = new GameWindow(options);
+            host = new DesktopHost(options);
         }
         catch (WindowStartException e)
         {
             StopWhenStarted(startingBackend);
             return Fail(2, "cannot open the game window: " + e.Message);
         }
-        using var _ = window;
+        using var _ = host;
         DesktopBackend backend;
         try
         {
@@ -110,26 +110,21 @@ public static class Program
         using var stopBackend = new BackendStopper(backend);
         if (backend.HostedAddress is { } hosted)
         {
-            Raylib_cs.Raylib.SetWindowTitle("Quill · rooms for the local network at " + hosted);
+            host.SetTitle("Quill · rooms for the local network at " + hosted);
         }
+        DesktopComposition.Compose(host, options);
         if (options.PenPictures != null)
         {
             PicturePainter.PaintAll(options.PenPictures);
             return 0;
         }
-        using var audio = options.NoAudio ? null : RaylibAudioDevice.Open() as IDisposable;
-        if (audio is Shell.Audio.IAudioDevice device)
-        {
-            Shell.Audio.AudioBackend.Device = device;
-        }
-        EngineState.Start();
         if (options.DrawTest)
         {
-            GameLauncher.StartDrawTest(window, options);
+            GameLauncher.StartDrawTest(host, options);
         }
         else if (options.Template == null)
         {
-            GameLauncher.Start(window, options);
+            GameLauncher.Start(host, options);
         }
         else
         {
@@ -141,8 +136,9 @@ public static class Program
                 return 66;
             }
         }
-        window.Moments.Reach("start", 0);
-        return window.Run();
+        host.Moments.Reach("start", 0);
+        host.Run();
+        return 0;
     }
 
     /// <summary>Stops a backend that was starting for a window that could not open.</summary>

@@ -273,12 +273,3 @@ public sealed class BackendOptions
         return n;
     }
 }
-
-public enum LogLevelSetting
-{
-    Trace,
-    Debug,
-    Information,
-    Warning,
-    Error,
-}

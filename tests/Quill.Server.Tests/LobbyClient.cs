@@ -16,6 +16,7 @@ public sealed class RoomInfo
     public int start_ms;
     public int index;
     public bool isTest;
+    public string error = "";
 }
 
 public sealed class RoomPlayerInfo
@@ -32,6 +33,14 @@ public sealed class RoomPlayerInfo
 public interface IFormEndpoint
 {
     Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string key, string value)[] fields);
+
+    /// <summary>One form post through <paramref name="http"/>: the reply's status and text.</summary>
+    static async Task<(HttpStatusCode status, string text)> PostFormAsync(HttpClient http, string path, (string key, string value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
+        using var response = await http.PostAsync(path, content);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
 }
 
 /// <summary>One device talking to the lobby the way the game does: form posts to /v1?func=NAME.</summary>

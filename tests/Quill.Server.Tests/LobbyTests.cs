@@ -56,7 +56,9 @@ public sealed class LobbyTests : IAsyncLifetime
         var guests = Enumerable.Range(1, 5).Select(i => Client("G" + i, pen: i, level: i)).ToList();
         foreach (var g in guests)
         {
-            Assert.Equal(room, (await g.Join(room)).room_id);
+            var joined = await g.Join(room);
+            Assert.Equal(room, joined.room_id);
+            Assert.Equal("", joined.error);
         }
         var state = await host.Query();
         Assert.Equal(["Host", "G1", "G2", "G3", "G4", "G5"], state.other!.Select(p => p.name));
@@ -67,9 +69,12 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal(0, refused.room_id);
         Assert.Empty(refused.other!);
         Assert.NotEqual(0, refused.user_id);
+        Assert.Equal("room_full", refused.error);
 
+        // the game tells the player which of the two it was
         var lost = await Client("Lost").Join(room == LobbyService.MaxRoomNumber ? room - 1 : room + 1);
         Assert.Equal(0, lost.room_id);
+        Assert.Equal("no_room", lost.error);
 
         // Joining again (a reply that was lost) does not make a second entry.
         Assert.Equal(6, (await guests[0].Join(room)).other!.Length);

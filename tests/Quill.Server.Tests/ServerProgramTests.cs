@@ -1,5 +1,4 @@
 using Quill.Server.Hosting;
-using Quill.Server.Tests.ScaledOut;
 
 namespace Quill.Server.Tests;
 
@@ -39,9 +38,9 @@ public sealed class ServerProgramTests : IAsyncLifetime
         var b = new LobbyClient(server, "Bob");
         var room = (await a.Create()).room_id;
         Assert.Equal(2, (await b.Join(room)).other!.Length);
-        var started = await MultiNodeTests.StartBattle(a, b);
+        var started = await TwoPlayers.StartBattle(a, b);
         Assert.Equal(server.RelayEndPoint!.Port, started.port);
-        MultiNodeTests.Exchange(a, b, started);
+        TwoPlayers.Exchange(a, b, started);
 
         Assert.Equal("ok", await server.Http!.GetStringAsync("/health"));
         Assert.Contains($"\"version\":\"{ServerVersion.Text}\"", await server.Http.GetStringAsync("/metrics"));

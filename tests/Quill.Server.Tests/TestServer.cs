@@ -51,12 +51,8 @@ public sealed class TestServer : IFormEndpoint, IAsyncDisposable
         return new TestServer(server, time, dataDirectory);
     }
 
-    public async Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string key, string value)[] fields)
-    {
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
-        using var response = await Http.PostAsync(path, content);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
+    public Task<(HttpStatusCode status, string text)> PostAsync(string path, params (string key, string value)[] fields) =>
+        IFormEndpoint.PostFormAsync(Http, path, fields);
 
     public async ValueTask DisposeAsync()
     {

@@ -62,7 +62,7 @@ public class GameFrameBenchmark
         EngineState.Reset();
         EngineLog.MinimumLevel = LogLevel.Error;
         LogicEvent.Destroy();
-        LogicEvent.Create(16);
+        LogicEvent.Create(LogicEventId.Count);
         var folder = Directory.CreateTempSubdirectory("quill-bench-").FullName;
         GameResources.SetRoots(folder, Path.Combine(AppContext.BaseDirectory, "assets"));
         DataPaths.Override(folder);
@@ -86,7 +86,7 @@ public class GameFrameBenchmark
             lst_strong_roberts = [new RobertConfig(0, 0)],
             lst_perfect_roberts = [new RobertConfig(0, 0)],
         });
-        LogicEvent.Listen(DrawLogic.GameInitialisedEvent, (_, _) => BindCards());
+        LogicEvent.Listen(LogicEventId.GameInitialised, (_, _) => BindCards());
         TensorFlow.TensorModel.Init();
 
         var logic = DrawLogic.Instance;

@@ -1,4 +1,4 @@
-using Quill.Shell.Audio;
+using Quill.Engine.Audio;
 using Raylib_cs;
 
 namespace Quill.Desktop.Audio;

@@ -1,5 +1,5 @@
 using RColor = Raylib_cs.Color;
-using UIColor = Quill.Shell.UI.Color;
+using UIColor = Quill.Engine.UI.Color;
 
 namespace Quill.Desktop.Rendering;
 

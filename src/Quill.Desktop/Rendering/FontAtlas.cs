@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 using Raylib_cs;
 
 namespace Quill.Desktop.Rendering;

@@ -1,17 +1,15 @@
-using Quill.Drawing;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
-using Quill.Screens;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using URect = Quill.Shell.UI.Rect;
+using URect = Quill.Engine.UI.Rect;
 
 namespace Quill.Desktop.Rendering;
 
 /// <summary>
-/// Renders a part of the interface off the screen into a PNG file: the graphics under the part and the pens' lines of
-/// its pictures (which live outside the interface tree), unclipped, drawn in strips into a render texture and joined
+/// Renders a part of the interface off the screen into a PNG file: the graphics under the part and the lines of its
+/// linked line roots (which live outside the interface tree), unclipped, drawn in strips into a render texture and joined
 /// into one picture. Runs on the main thread, between frames or inside one.
 /// </summary>
 public sealed class SheetRenderer : ISheetRenderer
@@ -103,27 +101,30 @@ public sealed class SheetRenderer : ISheetRenderer
         }
     }
 
-    /// <summary>The part itself and the line roots of the pictures under it.</summary>
+    /// <summary>The part itself and the linked line roots under it.</summary>
     private static List<SceneObject> Owners(SceneObject sheet)
     {
         var owners = new List<SceneObject> { sheet };
-        AddPictureRoots(sheet, owners);
+        AddLinkedLineRoots(sheet, owners);
         return owners;
     }
 
-    private static void AddPictureRoots(SceneObject obj, List<SceneObject> owners)
+    private static void AddLinkedLineRoots(SceneObject obj, List<SceneObject> owners)
     {
         if (!obj.ActiveSelf)
         {
             return;
         }
-        if (obj.GetComponent<Picture>() is { Enabled: true, Panel: { } panel })
+        foreach (var component in obj.Components)
         {
-            owners.Add(panel.Root);
+            if (component is ILinkedLineRoot { LineRoot: { } root } && component.Enabled)
+            {
+                owners.Add(root);
+            }
         }
         foreach (var child in obj.Children)
         {
-            AddPictureRoots(child, owners);
+            AddLinkedLineRoots(child, owners);
         }
     }
 

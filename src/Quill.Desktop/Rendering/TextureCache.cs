@@ -1,4 +1,4 @@
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 using Raylib_cs;
 
 namespace Quill.Desktop.Rendering;

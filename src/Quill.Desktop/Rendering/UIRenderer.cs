@@ -2,12 +2,12 @@ using System.Numerics;
 using Quill.Engine.Core;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 using Raylib_cs;
-using Image = Quill.Shell.UI.Image;
+using Image = Quill.Engine.UI.Image;
 using RColor = Raylib_cs.Color;
-using Text = Quill.Shell.UI.Text;
-using URect = Quill.Shell.UI.Rect;
+using Text = Quill.Engine.UI.Text;
+using URect = Quill.Engine.UI.Rect;
 
 namespace Quill.Desktop.Rendering;
 

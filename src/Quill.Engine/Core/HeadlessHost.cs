@@ -1,27 +1,39 @@
-using Quill.Engine.Platform;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 
 namespace Quill.Engine.Core;
 
 /// <summary>
-/// Runs the frame loop without a window: with a fixed step (tests, deterministic) or on the real clock.
+/// Runs the game without a window: frames of a fixed step (tests, deterministic) or on the real clock. Its wall clock
+/// moves with the frames it steps, and its workers (the classifier's) run inside the frames unless asked to run on
+/// threads, so a test steps frames instead of waiting for another thread.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : GameHost
 {
-    public HeadlessHost(float fixedStep = 1f / 60f)
+    public HeadlessHost(float fixedStep = 1f / 60f, bool workersOnThreads = false)
     {
         FixedStep = fixedStep;
-        EngineState.Start();
+        WorkersOnThreads = workersOnThreads;
+        WallClock = new SteppedClock();
+        Clock = WallClock;
     }
 
     public float FixedStep { get; }
+
+    /// <summary>The host's wall clock: it moves with the stepped frames; tests set it.</summary>
+    public SteppedClock WallClock { get; }
+
+    /// <summary>Whether workers started from now on run on threads of their own, as in the game (tests of a worker itself).</summary>
+    public bool WorkersOnThreads { get; set; }
+
+    public override bool WorkersInFrames => !WorkersOnThreads;
 
     /// <summary>Runs frames of the fixed step.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            FrameLoop.Tick(FixedStep);
+            RunFrame(FixedStep);
         }
     }
 
@@ -34,30 +46,11 @@ public sealed class HeadlessHost
             {
                 return true;
             }
-            FrameLoop.Tick(FixedStep);
+            RunFrame(FixedStep);
         }
         return condition();
     }
 
     /// <summary>Runs fixed-step frames worth <paramref name="seconds"/> of real time.</summary>
     public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FixedStep));
-
-    /// <summary>Runs on the real clock at the target frame rate until the condition holds or the application quits.</summary>
-    public void RunRealTime(Func<bool> stop)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        while (!stop() && !Application.QuitRequested)
-        {
-            var now = clock.Elapsed.TotalSeconds;
-            FrameLoop.Tick((float)Math.Min(now - last, 0.25));
-            last = now;
-            var frame = 1.0 / Math.Max(1, Application.TargetFrameRate);
-            var spare = frame - (clock.Elapsed.TotalSeconds - now);
-            if (spare > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(spare));
-            }
-        }
-    }
 }

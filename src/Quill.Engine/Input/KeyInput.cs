@@ -1,18 +1,5 @@
 namespace Quill.Engine.Input;
 
-/// <summary>The keyboard keys the game reacts to (beyond typing, which goes through <see cref="TextInput"/>).</summary>
-public enum Key
-{
-    Escape,
-    Enter,
-    Tab,
-    Space,
-    Up,
-    Down,
-    Left,
-    Right,
-}
-
 /// <summary>Keys pressed this frame. The window backend, a scripted run or a test feeds it once per frame.</summary>
 public static class KeyInput
 {

@@ -19,9 +19,6 @@ public static class Application
     /// <summary>Raised with true when the application loses focus or is minimised, false when it comes back.</summary>
     public static event Action<bool>? Paused;
 
-    /// <summary>The desktop's way of opening a web page; set by the window backend.</summary>
-    public static Func<string, bool>? UrlOpener { get; set; }
-
     public static void Quit() => QuitRequested = true;
 
     /// <summary>Runs the quit hooks once. Hosts call it when their loop ends.</summary>
@@ -49,12 +46,7 @@ public static class Application
             Develop.Error("refused to open " + url);
             return false;
         }
-        if (UrlOpener == null)
-        {
-            Develop.Error("no way to open web pages on this host: " + url);
-            return false;
-        }
-        return UrlOpener(uri.AbsoluteUri);
+        return Hosting.GameHost.Current.Opener.OpenUrl(uri.AbsoluteUri);
     }
 
     internal static void Reset()

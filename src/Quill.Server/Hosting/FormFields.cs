@@ -1,14 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Microsoft.AspNetCore.Http;
 
 namespace Quill.Server.Hosting;
-
-/// <summary>A form field that is missing or out of its bounds; answered with 400 naming the field.</summary>
-public sealed class BadFieldException(string field, string problem) : Exception($"bad field \"{field}\": {problem}")
-{
-    public string Field { get; } = field;
-}
 
 /// <summary>Reads the game's form fields with their bounds. Every text is plain text: no control characters.</summary>
 public readonly struct FormFields(IFormCollection form)

@@ -1,24 +1,10 @@
 using System.Collections.Concurrent;
 using System.Collections.Immutable;
 using System.Security.Cryptography;
-using Microsoft.Extensions.Logging;
 using Quill.Server.Hosting;
 using Quill.Server.Storage;
 
 namespace Quill.Server.Lobby;
-
-/// <summary>The answer to every lobby function: the caller's user id, the room they are in (null: none), and why a join found no room.</summary>
-public readonly record struct LobbyReply(int UserId, RoomRecord? Room, string Error = "")
-{
-    public const string NoRoom = "no_room";
-    public const string RoomFull = "room_full";
-}
-
-/// <summary>A player's part of create and join.</summary>
-public readonly record struct PlayerCard(string Name, int Pen, int Level);
-
-/// <summary>Room numbers could not be found or a room kept changing under a request; answered with 503.</summary>
-public sealed class LobbyBusyException(string message) : Exception(message);
 
 /// <summary>
 /// The room lobby: numbered rooms of up to six players, the move of a room into a battle when everyone is ready,
@@ -223,13 +209,8 @@ public sealed class LobbyService(IRoomStore rooms, IDurableStore store, BackendO
 
     public async Task<LobbyReply> QueryRoomAsync(int user, int roomId, CancellationToken ct = default)
     {
-        var room = await rooms.GetRoomAsync(roomId, ct);
-        if (room == null || room.IndexOf(user) < 0)
-        {
-            return new LobbyReply(user, null);
-        }
-        await rooms.TouchAsync(roomId, user, NowMs, ct);
-        return new LobbyReply(user, room);
+        var room = await rooms.GetRoomAndTouchAsync(roomId, user, NowMs, ct);
+        return new LobbyReply(user, room == null || room.IndexOf(user) < 0 ? null : room);
     }
 
     private async Task LeavePreviousRoomAsync(int user, int except, CancellationToken ct)

@@ -3,13 +3,6 @@ using Quill.Server.Storage;
 
 namespace Quill.Server.Relay;
 
-/// <summary>Where the relay's datagrams go: the socket, or a test's list.</summary>
-public interface IDatagramSink
-{
-    /// <summary>Sends one datagram; <paramref name="forwarded"/> tells packages of other devices from an answer.</summary>
-    void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded);
-}
-
 /// <summary>Why a datagram or a package was not taken.</summary>
 public enum RelayDrop
 {
@@ -43,6 +36,9 @@ public sealed class RelayBattle
     private readonly short[] _indices = new short[Datagram.MaxPackages];
     private readonly List<byte[]> _packages = new(16);
     private readonly short[] _lack = new short[LackListSize];
+    // The datagram being packed: _count packages of _total bytes in _indices and _packages.
+    private int _count;
+    private int _total;
     private long _bytes;
 
     public RelayBattle(BattleRecord record, long maxBytes, long nowMs)
@@ -197,9 +193,6 @@ public sealed class RelayBattle
     /// <summary>Resends what the device lists as lacking and tells it which of its own indices are lacking here.</summary>
     private void Answer(Peer peer, Datagram d, long tickMs, IDatagramSink sink)
     {
-        _packages.Clear();
-        var count = 0;
-        var total = 0;
         // A list shorter than the full five ends with the device's next expected index, and the device holds nothing
         // from there on: what follows it goes again too (within the one answer), so that a lost tail is not repaired
         // one package per device tick.
@@ -208,34 +201,24 @@ public sealed class RelayBattle
         for (var i = 0; i < listed; i++)
         {
             var index = i < d.LackingCount ? (int)d.Lacking[i] : tail + 1 + (i - d.LackingCount);
-            if (index < 0 || index >= peer.Out.Count || Contains(_indices, count, (short)index))
+            if (index < 0 || index >= peer.Out.Count || Contains(_indices, _count, (short)index))
             {
                 continue;
             }
-            if (i >= d.LackingCount && (count == Datagram.MaxPackages || total + peer.Out[index].Length > MaxPayloadBytes))
+            if (i >= d.LackingCount && (_count == Datagram.MaxPackages || _total + peer.Out[index].Length > MaxPayloadBytes))
             {
                 break;
             }
-            var p = peer.Out[index];
-            if (count > 0 && total + p.Length > MaxPayloadBytes)
-            {
-                Flush(peer, count, true, sink);
-                _packages.Clear();
-                count = 0;
-                total = 0;
-            }
-            _indices[count++] = (short)index;
-            _packages.Add(p);
-            total += p.Length;
+            Pack(peer, index, true, sink);
         }
         // With nothing to resend and no gap in the device's packages, the answer only names the next index
         // expected; a device that sends in quick bursts gets that at most every AnswerIntervalMs.
-        if (count == 0 && peer.Pending.Count == 0 && tickMs - peer.LastAnswerMs < AnswerIntervalMs)
+        if (_count == 0 && peer.Pending.Count == 0 && tickMs - peer.LastAnswerMs < AnswerIntervalMs)
         {
             return;
         }
         peer.LastAnswerMs = tickMs;
-        Flush(peer, count, true, sink);
+        Flush(peer, true, sink);
     }
 
     private static bool Contains(short[] items, int count, short value)
@@ -252,34 +235,41 @@ public sealed class RelayBattle
 
     private void SendRange(Peer to, int from, int end, IDatagramSink sink)
     {
-        _packages.Clear();
-        var count = 0;
-        var total = 0;
         for (var i = from; i < end; i++)
         {
-            var p = to.Out[i];
-            if (count > 0 && (total + p.Length > MaxPayloadBytes || count == Datagram.MaxPackages))
-            {
-                Flush(to, count, false, sink);
-                _packages.Clear();
-                count = 0;
-                total = 0;
-            }
-            _indices[count++] = (short)i;
-            _packages.Add(p);
-            total += p.Length;
+            Pack(to, i, false, sink);
         }
-        if (count > 0)
+        if (_count > 0)
         {
-            Flush(to, count, false, sink);
+            Flush(to, false, sink);
         }
     }
 
-    private void Flush(Peer to, int count, bool withLack, IDatagramSink sink)
+    /// <summary>
+    /// Adds the device's package <paramref name="index"/> to the datagram being packed for it, sending what is packed
+    /// first when the package would not fit beside it.
+    /// </summary>
+    private void Pack(Peer to, int index, bool withLack, IDatagramSink sink)
+    {
+        var p = to.Out[index];
+        if (_count > 0 && (_total + p.Length > MaxPayloadBytes || _count == Datagram.MaxPackages))
+        {
+            Flush(to, withLack, sink);
+        }
+        _indices[_count++] = (short)index;
+        _packages.Add(p);
+        _total += p.Length;
+    }
+
+    /// <summary>Sends what is packed (an answer carries the lack list even with no package) and starts a new datagram.</summary>
+    private void Flush(Peer to, bool withLack, IDatagramSink sink)
     {
         var lack = withLack ? FillLack(to) : 0;
-        var length = Datagram.Write(_buffer, ForwardRoomId, to.UserId, _indices.AsSpan(0, count), _packages, _lack.AsSpan(0, lack));
+        var length = Datagram.Write(_buffer, ForwardRoomId, to.UserId, _indices.AsSpan(0, _count), _packages, _lack.AsSpan(0, lack));
         sink.Send(_buffer.AsSpan(0, length), to.Address!, !withLack);
+        _packages.Clear();
+        _count = 0;
+        _total = 0;
     }
 
     /// <summary>The device's own indices still lacking: gaps after the last complete one (five at most), then the next expected.</summary>

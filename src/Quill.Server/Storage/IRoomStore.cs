@@ -9,6 +9,12 @@ public interface IRoomStore : IAsyncDisposable
 {
     ValueTask<RoomRecord?> GetRoomAsync(int roomId, CancellationToken ct = default);
 
+    /// <summary>
+    /// The room, as a player polls it: when <paramref name="userId"/> is one of its players, their sign of life is
+    /// noted too (<see cref="TouchAsync"/>), in the same step; a stranger reads it and leaves no sighting.
+    /// </summary>
+    ValueTask<RoomRecord?> GetRoomAndTouchAsync(int roomId, int userId, long nowMs, CancellationToken ct = default);
+
     /// <summary>Adds a new room; false when the number is taken.</summary>
     ValueTask<bool> TryAddRoomAsync(RoomRecord room, CancellationToken ct = default);
 

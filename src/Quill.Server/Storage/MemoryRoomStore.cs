@@ -16,6 +16,19 @@ public sealed class MemoryRoomStore(TimeProvider time) : IRoomStore
     public ValueTask<RoomRecord?> GetRoomAsync(int roomId, CancellationToken ct = default) =>
         ValueTask.FromResult(_rooms.TryGetValue(roomId, out var r) ? r : null);
 
+    public ValueTask<RoomRecord?> GetRoomAndTouchAsync(int roomId, int userId, long nowMs, CancellationToken ct = default)
+    {
+        if (!_rooms.TryGetValue(roomId, out var room))
+        {
+            return ValueTask.FromResult<RoomRecord?>(null);
+        }
+        if (room.IndexOf(userId) >= 0)
+        {
+            _seen[SeenKey(roomId, userId)] = nowMs;
+        }
+        return ValueTask.FromResult<RoomRecord?>(room);
+    }
+
     public ValueTask<bool> TryAddRoomAsync(RoomRecord room, CancellationToken ct = default) =>
         ValueTask.FromResult(_rooms.TryAdd(room.RoomId, room));
 

@@ -61,6 +61,21 @@ public sealed class RedisRoomStore : IRoomStore
         return 1
         """);
 
+    // A poll: the room's record, and for one of its players the sighting and the room's idle lifetime as in Touch.
+    private static readonly LuaScript GetRoomAndTouch = LuaScript.Prepare("""
+        local d = redis.call('HGET', @room, 'd')
+        if not d then return false end
+        local user = tonumber(@user)
+        for _, p in ipairs(cjson.decode(d).Players) do
+            if p.UserId == user then
+                redis.call('SET', @seen, @now, 'PX', @seenTtl)
+                redis.call('PEXPIRE', @room, @roomTtl)
+                break
+            end
+        end
+        return d
+        """);
+
     private static readonly LuaScript LiveBattleCount = LuaScript.Prepare("""
         local n = 0
         for _, id in ipairs(redis.call('SMEMBERS', @battles)) do
@@ -144,6 +159,20 @@ public sealed class RedisRoomStore : IRoomStore
     {
         var data = await _db.HashGetAsync(RoomKey(roomId), "d");
         return data.IsNullOrEmpty ? null : JsonSerializer.Deserialize<RoomRecord>((string)data!);
+    }
+
+    public async ValueTask<RoomRecord?> GetRoomAndTouchAsync(int roomId, int userId, long nowMs, CancellationToken ct = default)
+    {
+        var data = await _db.ScriptEvaluateAsync(GetRoomAndTouch, new
+        {
+            room = RoomKey(roomId),
+            seen = SeenKey(roomId, userId),
+            user = userId,
+            now = nowMs,
+            seenTtl = Ms(_seenLifetime),
+            roomTtl = Ms(_roomIdleLifetime),
+        });
+        return data.IsNull ? null : JsonSerializer.Deserialize<RoomRecord>((string)data!);
     }
 
     public async ValueTask<bool> TryAddRoomAsync(RoomRecord room, CancellationToken ct = default) =>

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
@@ -8,7 +10,6 @@ using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 using TensorFlow;
 
 namespace Quill.Drawing;
@@ -50,9 +51,6 @@ public sealed class DrawTest : BaseView
     private bool _listening;
     private bool _classify_pending;
 
-    /// <summary>Where the close button leads when nothing is under the screen; the game's screens set it (without them it quits).</summary>
-    public static Action? OpenMainMenu { get; set; }
-
     public int CurrentIndex => _current_index;
 
     /// <summary>The position of the shown sketch in its class's file.</summary>
@@ -77,7 +75,7 @@ public sealed class DrawTest : BaseView
     {
         if (LogicEvent.GetInstance() == null)
         {
-            LogicEvent.Create(Main.EventCount);
+            LogicEvent.Create(LogicEventId.Count);
         }
         var user = UserInfo.Instance;
         if (!user.DataLoaded)
@@ -137,7 +135,7 @@ public sealed class DrawTest : BaseView
             return;
         }
         _listening = true;
-        bus.AddEventListener(TensorModel.GuessEventId, (data, _) =>
+        bus.AddEventListener(LogicEventId.GuessArrived, (data, _) =>
         {
             if (IsOpen && data is GuessResult result)
             {
@@ -259,9 +257,9 @@ public sealed class DrawTest : BaseView
         {
             return;
         }
-        if (OpenMainMenu != null)
+        if (GameHost.CurrentService<IGameNavigation>() is { } navigation)
         {
-            OpenMainMenu();
+            navigation.OpenMainMenu();
         }
         else
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Round;
-using Quill.Shell.UI;
 using TensorFlow;
 
 namespace Quill.Drawing;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Round;
 
 namespace Quill.Drawing;
@@ -8,7 +9,7 @@ namespace Quill.Drawing;
 /// Shows a dataset sketch on a panel over a drawing area, in proportion and centred, following the area when it
 /// moves or changes size.
 /// </summary>
-public sealed class Picture : Component
+public sealed class Picture : Component, ILinkedLineRoot
 {
     public IDrawArea? DrawREct;
 
@@ -19,6 +20,8 @@ public sealed class Picture : Component
     private int _pen_index;
 
     public DrawPanel? Panel => _panel;
+
+    public SceneObject? LineRoot => _panel?.Root;
 
     protected override void Start()
     {

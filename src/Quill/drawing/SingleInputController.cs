@@ -14,16 +14,6 @@ public enum MouseOptType
     Keep = 3,
 }
 
-/// <summary>The receiver of the single-finger tracker; positions are world positions.</summary>
-public interface TouchEvents
-{
-    void OnDown(Vector2 pos);
-
-    Task OnUp(Vector2 pos);
-
-    void OnKeep(Vector2 pos);
-}
-
 /// <summary>
 /// A scene-wide single-finger tracker for screens that want dragging: reports press, drag and release of the
 /// primary pointer (finger id 0) in world coordinates, ignoring presses on the user interface.

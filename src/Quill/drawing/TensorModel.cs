@@ -1,4 +1,5 @@
 using Quill.Drawing;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
 using Quill.Localisation;
@@ -7,22 +8,23 @@ using Quill.Shell;
 namespace TensorFlow;
 
 /// <summary>
-/// The bridge to the sketch classifier: requests are queued on the main thread, classified one at a time on a worker
-/// thread of its own, and each result is announced on the main thread as event 5 with the <see cref="GuessResult"/>.
+/// The bridge to the sketch classifier: requests are queued on the main thread, classified one at a time by the host's
+/// worker (a thread of its own in the game; inside the frames on a headless test host), and each result is announced
+/// on the main thread as <see cref="LogicEventId.GuessArrived"/> with the <see cref="GuessResult"/>.
 /// Requests and results pass through one-slot mailboxes (latest wins), each under its own lock; the two locks are
 /// never held together and the plug-in call runs outside both.
 /// </summary>
 public sealed class TensorModel : Component
 {
     public const int RET_COUNT = 10;
-    public const int GuessEventId = 5;
 
     /// <summary>The game's fixed argument of "LoadModel": a format tag and version the plug-in checks.</summary>
     public static readonly byte[] ModelKey = "QUILLSK001"u8.ToArray();
 
     private static TensorModel? _instance;
-    private static Thread? _thread;
-    private static readonly object s_thread_lock = new();
+    private static HostWorker? s_worker;
+    private static GameHost? s_worker_host;
+    private static readonly object s_worker_lock = new();
 
     /// <summary>Shows the classifier overlay (the guesses and the network's input); toggled by the testers' tools.</summary>
     public static bool DrawGUI;
@@ -75,8 +77,8 @@ public sealed class TensorModel : Component
     /// <summary>Requests queued so far.</summary>
     public static int Requests => Volatile.Read(ref s_requests);
 
-    /// <summary>Whether the worker thread runs.</summary>
-    public static bool WorkerStarted => _thread != null;
+    /// <summary>Whether the worker runs.</summary>
+    public static bool WorkerStarted => s_worker is { Stopped: false };
 
     /// <summary>
     /// Replaces the plug-in (tests use a scripted one). The next request loads the new plug-in's model first;
@@ -109,7 +111,7 @@ public sealed class TensorModel : Component
     /// <summary>Goes back to the game's real plug-in.</summary>
     public static void UseDefaultPlugin() => UsePlugin(TensorRunPlugin.Bind);
 
-    /// <summary>Makes sure the component and the worker thread exist.</summary>
+    /// <summary>Makes sure the component and the current host's worker exist.</summary>
     public static void Init()
     {
         if (Instance == null)
@@ -117,19 +119,16 @@ public sealed class TensorModel : Component
             var obj = new SceneObject("tensormodel");
             obj.AddComponent<TensorModel>();
         }
-        lock (s_thread_lock)
+        lock (s_worker_lock)
         {
-            if (_thread != null)
+            var host = GameHost.Current;
+            if (s_worker is { Stopped: false } && ReferenceEquals(s_worker_host, host))
             {
                 return;
             }
-            _thread = new Thread(CalLoop)
-            {
-                Name = "tensormodel",
-                IsBackground = true,
-                Priority = ThreadPriority.Highest,
-            };
-            _thread.Start();
+            s_worker?.Dispose();
+            s_worker_host = host;
+            s_worker = host.StartWorker("tensormodel", WorkOnce, ThreadPriority.Highest);
         }
     }
 
@@ -176,7 +175,7 @@ public sealed class TensorModel : Component
         }
         FiredResults++;
         _overlay?.Show(guessResult, HasNetInput ? _net_input : default);
-        LogicEvent.Fire(GuessEventId, guessResult);
+        LogicEvent.Fire(LogicEventId.GuessArrived, guessResult);
     }
 
     // The overlay is made the first time it is switched on and follows the switch from then on.
@@ -205,20 +204,23 @@ public sealed class TensorModel : Component
         }
     }
 
-    private static void CalLoop()
+    /// <summary>One request, when one waits; false when there was none.</summary>
+    private static bool WorkOnce()
     {
-        while (true)
+        if (!_should_cal)
         {
-            try
-            {
-                CalOnce();
-            }
-            catch (Exception e)
-            {
-                // A failing plug-in call drops that request only; the worker carries on with the next one.
-                Develop.Error("classifier worker: request dropped after an error in the plug-in: " + e);
-            }
+            return false;
         }
+        try
+        {
+            CalOnce();
+        }
+        catch (Exception e)
+        {
+            // A failing plug-in call drops that request only; the worker carries on with the next one.
+            Develop.Error("classifier worker: request dropped after an error in the plug-in: " + e);
+        }
+        return true;
     }
 
     /// <summary>Whether the current plug-in failed to load its model (each request tries again).</summary>
@@ -239,11 +241,6 @@ public sealed class TensorModel : Component
 
     private static void CalOnce()
     {
-        if (!_should_cal)
-        {
-            Thread.Sleep(5);
-            return;
-        }
         int drawIndex;
         int generation;
         ITensorRunPlugin? plugin;

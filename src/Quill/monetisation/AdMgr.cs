@@ -1,4 +1,5 @@
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Profile;
@@ -12,7 +13,8 @@ namespace Quill.Monetisation;
 /// in the order the remote configuration chooses, remembers the caller's reward callback and runs it once the
 /// provider reports the ad as watched. It also keeps the banner during play, offers an app-open ad when the player
 /// comes back after a while, limits interstitials to one per "ad_sec" seconds and reloads every provider
-/// periodically. The providers come from <see cref="Networks"/>; on the desktop that is the house-ad network.
+/// periodically. The providers come from the host's <see cref="IAdPlatform"/>; without one (the desktop) that is the
+/// house-ad network.
 /// </summary>
 public sealed class AdMgr : MonoSingleton<AdMgr>
 {
@@ -26,14 +28,8 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
     public const float BannerRetrySeconds = 0.5f;
     public const float FreeRewardDelaySeconds = 0.01f;
 
-    /// <summary>The ad networks of this platform, made once by <see cref="Init"/>.</summary>
-    public static Func<IReadOnlyList<IAdNetwork>> Networks { get; set; } = () => [new HouseAdNetwork()];
-
-    /// <summary>The wall clock (tests replace it).</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
-
-    /// <summary>Shows the alert of a rewarded ad that could not be played; set by the alert layer.</summary>
-    public static Action<string>? ShowNotReadyAlert { get; set; }
+    /// <summary>The host's wall clock.</summary>
+    private static DateTime Clock() => GameHost.Current.Clock.Now;
 
     public readonly AdPlayInfo _callbackInfo = new();
     public readonly List<AdCallBack> _lst_reward = new();
@@ -59,16 +55,17 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
 
     public int ProviderCount => _networks.Count;
 
-    /// <summary>The mobile ad network's test ids and those of its consent service (the ad overlay shows the first).</summary>
-    public IReadOnlyList<string> AdmobTestIds { get; } = [];
+    /// <summary>The networks' test ids and those of their consent services, in network order (the ad overlay shows the first).</summary>
+    public IReadOnlyList<string> AdmobTestIds => _networks.SelectMany(n => n.TestIds).ToArray();
 
-    public IReadOnlyList<string> ConsentTestIds { get; } = [];
+    public IReadOnlyList<string> ConsentTestIds => _networks.SelectMany(n => n.ConsentTestIds).ToArray();
 
-    /// <summary>The kind of the last ad played ("reward", "inter_reward", "inter"); empty until one was played.</summary>
-    public string LastPlayAdType { get; private set; } = "";
+    /// <summary>The source of the last ad played (its network and format); empty until one was played.</summary>
+    public string LastPlayAdType => _callbackInfo.playIndex == 0 ? "" : _callbackInfo.adType.ToString();
 
-    /// <summary>Each provider with whether it could show an ad now (the ad overlay lists them).</summary>
-    public IEnumerable<(string name, bool ready)> ProviderReadiness() => [];
+    /// <summary>Each source of each network with whether it could show an ad now (the ad overlay lists them).</summary>
+    public IEnumerable<(string name, bool ready)> ProviderReadiness() =>
+        _networks.SelectMany(n => n.Sources.Select(source => (n.Name + " " + source, n.IsReady(source))));
 
     public void Init()
     {
@@ -77,7 +74,8 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
             return;
         }
         _inited = true;
-        foreach (var network in Networks())
+        var networks = GameHost.CurrentService<IAdPlatform>()?.MakeNetworks() ?? [new HouseAdNetwork()];
+        foreach (var network in networks)
         {
             _networks.Add(network);
             _listReload.Add(network);
@@ -342,9 +340,9 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
 
     private static void ShowNotReady()
     {
-        if (ShowNotReadyAlert != null)
+        if (IosAlertView.Presenter != null)
         {
-            ShowNotReadyAlert("film_not_ready");
+            IosAlertView.ShowAlertViewInfo(Localisation.LanguageConfig.film_not_ready.ToString(), null);
         }
         else
         {

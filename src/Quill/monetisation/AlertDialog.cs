@@ -1,7 +1,7 @@
 using Quill.Engine.Core;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 
 namespace Quill.Monetisation;
 

@@ -3,24 +3,6 @@ using Quill.Engine.Scene;
 
 namespace Quill.Monetisation;
 
-public sealed class AppStoreShopItem
-{
-    public int Coin;
-    public string ID = "";
-    public string? CustomPrice;
-}
-
-public static class Define
-{
-    public static AppStoreShopItem[] ShopItems =>
-    [
-        new() { Coin = 0, ID = "draw.remove_ad" },
-        new() { Coin = 120, ID = "draw.coin120" },
-        new() { Coin = 280, ID = "draw.coin280" },
-        new() { Coin = 600, ID = "draw.coin600" },
-    ];
-}
-
 /// <summary>
 /// The facade to a platform purchase service. This build has no purchase back end: purchasing is never possible,
 /// requests buy nothing and never call back.

@@ -4,9 +4,6 @@ using Quill.Shell;
 
 namespace Quill.Monetisation;
 
-/// <summary>How a house ad of one placement runs: its length, when it may be closed and what closing early means.</summary>
-public sealed record HouseAdFormat(AdType Source, string Placement, float Seconds, float CloseAfterSeconds, bool SkipCountsAsWatched);
-
 /// <summary>
 /// The desktop's ad network: full-window cards of our own (the promotion clip, the pens, the modes) that need no
 /// network and track nothing, so an ad is always ready. A rewarded video counts as watched only when it ran to its
@@ -27,6 +24,12 @@ public sealed class HouseAdNetwork : IAdNetwork
     public IReadOnlyList<AdType> Sources { get; } = [AdType.EngineReward, AdType.EngineRewardInter, AdType.EngineInter];
 
     public AdState adState => HouseAdView.IsShowing ? AdState.Loading : AdState.Loaded;
+
+    /// <summary>
+    /// A house ad earns nothing and tracks nothing, so each placement is a test placement: its ids are the
+    /// placements'. There is no consent service.
+    /// </summary>
+    public IReadOnlyList<string> TestIds { get; } = [RewardedVideo.Placement, SkippableVideo.Placement, Interstitial.Placement];
 
     public string? LastError => null;
 

@@ -1,3 +1,4 @@
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
 
@@ -5,8 +6,8 @@ namespace Quill.Monetisation;
 
 /// <summary>
 /// One- and two-button alerts with a single callback slot: a new alert replaces the callback of the one before.
-/// The game's dialog layer presents them (<see cref="Presenter"/>); without one the alert is logged and nothing is
-/// answered.
+/// The game's dialog layer presents them (the host's <see cref="IAlertPresenter"/>); without one the alert is logged
+/// and nothing is answered.
 /// </summary>
 public sealed class IosAlertView : Component
 {
@@ -18,7 +19,7 @@ public sealed class IosAlertView : Component
 
     public static Action<bool>? m_action;
 
-    public static IAlertPresenter? Presenter { get; set; }
+    public static IAlertPresenter? Presenter => GameHost.CurrentService<IAlertPresenter>();
 
     public static void ShowAlertView(string? strTitle, string strInfo, string strSure, string? strCancel, Action<bool>? callBack)
     {

@@ -1,5 +1,5 @@
 using Quill.Engine.Logging;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 
 namespace Quill.Monetisation;
 

@@ -1,49 +1,13 @@
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
-using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Monetisation;
-
-/// <summary>The slot that shows a promotion video: the picture, its title, a close and a download button.</summary>
-public sealed class VideoAdUIItem : Component
-{
-    public RawImage? _ad_rawimage;
-    public SceneObject? _ad_close;
-    public SceneObject? _ad_download;
-    public Text? _ad_title;
-
-    protected override void Awake()
-    {
-        if (_ad_close != null)
-        {
-            Button.Get(_ad_close).onClick = () => VideoPlayerController.Instance.StopPlay();
-        }
-        if (_ad_download != null)
-        {
-            Button.Get(_ad_download).onClick = () => VideoPlayerController.Instance.OnClickDownload();
-        }
-    }
-}
-
-/// <summary>Plays a promotion video into its slot while its object is shown.</summary>
-public sealed class AutoPlayVideo : Component
-{
-    public VideoAdUIItem? _videoUI;
-
-    protected override void OnEnable()
-    {
-        if (_videoUI != null)
-        {
-            VideoPlayerController.Instance.Play(_videoUI);
-        }
-    }
-}
 
 /// <summary>
 /// Plays a random promotion video, silent and looping, into one slot at a time. When it is made it fetches the

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 
 namespace Quill.Profile;

@@ -19,7 +19,6 @@ public static class RoomBattle
     public static void Install()
     {
         PlayerMgr.NetPlayerFactory = () => new NetPlayer();
-        ScreensModule.OpenRoomView = () => UIManager.Instance.OpenView(RoomView.Info, CloseType.All, RoomView.BackFromBattle);
         if (s_installed)
         {
             return;
@@ -37,8 +36,8 @@ public static class RoomBattle
             return;
         }
         s_bus = bus;
-        bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => OnBattleEnded());
-        bus.AddEventListener(DrawLogic.DrawRightEvent, (data, _) => OnLateRecognition(data));
+        bus.AddEventListener(LogicEventId.GameEnded, (_, _) => OnBattleEnded());
+        bus.AddEventListener(LogicEventId.DrawRight, (data, _) => OnLateRecognition(data));
     }
 
     private static void OnBattleEnded()

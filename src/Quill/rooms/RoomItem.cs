@@ -1,11 +1,11 @@
 using Quill.Drawing;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
-using Quill.Shell.UI;
 
 namespace Quill.Rooms;
 

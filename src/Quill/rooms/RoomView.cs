@@ -1,11 +1,11 @@
 using Quill.Engine.Core;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Screens;
 using Quill.Shell;
 using Quill.Shell.Audio;
-using Quill.Shell.UI;
 
 namespace Quill.Rooms;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Screens;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Rooms;
 

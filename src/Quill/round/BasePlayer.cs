@@ -12,8 +12,6 @@ namespace Quill.Round;
 /// </summary>
 public abstract class BasePlayer
 {
-    public const int RobotDrawRightEvent = 15;
-
     protected IPlayerCard? _view;
     private readonly List<(int cls, DataSetItem? sketch)> _lst_draw = new();
     protected int _current_question;
@@ -136,9 +134,9 @@ public abstract class BasePlayer
         Logic.PlayerMgr.OnScoreChange();
         if (this is AutoDrawPlayer)
         {
-            LogicEvent.Fire(RobotDrawRightEvent, ClassList.GetString(_lst_draw[^1].cls));
+            LogicEvent.Fire(LogicEventId.RobotDrawRight, ClassList.GetString(_lst_draw[^1].cls));
         }
-        LogicEvent.Fire(DrawLogic.DrawRightEvent, this);
+        LogicEvent.Fire(LogicEventId.DrawRight, this);
     }
 
     /// <summary>Ends the player's part in the game: timer disposed, draw flow removed.</summary>

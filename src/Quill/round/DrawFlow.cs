@@ -1,26 +1,7 @@
 using Quill.Engine.Tasks;
 using Quill.Flow;
-using Quill.Shell;
 
 namespace Quill.Round;
-
-/// <summary>The operations of a player's draw flow graph ("DrawFlow"), in interface order.</summary>
-public interface I_DrawFlow : ICleanUp
-{
-    Task OnStart();
-
-    Task OnLoadNextPic();
-
-    void OnDie();
-
-    void OnEnd();
-
-    Task OnDrawRight();
-
-    void OnClearDraw();
-
-    void OnSkip();
-}
 
 /// <summary>
 /// Script object of a player's draw flow: the rhythm of every picture (prompt, pause, drawing, then right, skip,

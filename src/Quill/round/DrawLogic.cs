@@ -14,12 +14,6 @@ namespace Quill.Round;
 /// </summary>
 public sealed class DrawLogic : MonoSingleton<DrawLogic>
 {
-    public const int GameInitialisedEvent = 1;
-    public const int PlayersReadyEvent = 2;
-    public const int GameStartingEvent = 3;
-    public const int GameEndedEvent = 4;
-    public const int DrawRightEvent = 12;
-
     /// <summary>Remaining picture time reported while the human player has no timer yet.</summary>
     public const float NoTimerSeconds = 2.1474836e9f;
 
@@ -94,8 +88,8 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
         }
         WordGen.GetInstance().InitRandoList();
         PlayerMgr.InitPlayers();
-        LogicEvent.Fire(GameInitialisedEvent);
-        LogicEvent.Fire(PlayersReadyEvent);
+        LogicEvent.Fire(LogicEventId.GameInitialised);
+        LogicEvent.Fire(LogicEventId.PlayersReady);
         UmengEventHelper.Event("StartGame", [("type", info != null ? "net_game" : type.ToString())]);
         ListenForLevelProgress();
         _count_level_progress = type == DrawType.Level;
@@ -217,7 +211,7 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
             return;
         }
         _listening_bus = bus;
-        bus.AddEventListener(DrawRightEvent, OnPlayerDrawRight);
+        bus.AddEventListener(LogicEventId.DrawRight, OnPlayerDrawRight);
     }
 
     private void OnPlayerDrawRight(object? data, int event_id)

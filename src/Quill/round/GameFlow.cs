@@ -4,16 +4,6 @@ using Quill.Shell;
 
 namespace Quill.Round;
 
-/// <summary>The operations of the game flow graph ("GameFlow"), in graph order.</summary>
-public interface I_GameFlow : ICleanUp
-{
-    Task OnInit();
-
-    Task OnStart();
-
-    void OnEnd();
-}
-
 /// <summary>
 /// Script object of the game flow: joining, the count-in, then waiting for the game timer, then the end. A wait
 /// abandoned by the flow's removal ends its step without touching the controller, which may run the next game.
@@ -43,7 +33,7 @@ public sealed class GameFlow : I_GameFlow
         var logic = _logic!;
         var token = _cancel?.Token ?? CancellationToken.None;
         logic.DrawingState = DrawState.Starting;
-        LogicEvent.Fire(DrawLogic.GameStartingEvent);
+        LogicEvent.Fire(LogicEventId.GameStarting);
         await FrameTasks.Seconds(CountInSeconds, token);
         logic.StarTimer();
         logic.DrawingState = DrawState.GoingOn;
@@ -52,7 +42,7 @@ public sealed class GameFlow : I_GameFlow
     void I_GameFlow.OnEnd()
     {
         _logic!.DrawingState = DrawState.End;
-        LogicEvent.Fire(DrawLogic.GameEndedEvent);
+        LogicEvent.Fire(LogicEventId.GameEnded);
     }
 
     public void CleanUp()

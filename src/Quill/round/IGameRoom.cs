@@ -1,11 +1,5 @@
 namespace Quill.Round;
 
-/// <summary>One member of an online room, as the roster sees it.</summary>
-public interface IRoomMember
-{
-    int UserId { get; }
-}
-
 /// <summary>The room of an online game, as the round engine sees it.</summary>
 public interface IGameRoom
 {
@@ -20,16 +14,4 @@ public interface IGameRoom
 
     /// <summary>The user id of the player holding this phone.</summary>
     int LocalUserId { get; }
-}
-
-/// <summary>A drawing package received from the relay: whose it is.</summary>
-public interface IRemotePackage
-{
-    int user_id { get; }
-}
-
-/// <summary>A player fed by the relay instead of a finger or the dataset.</summary>
-public interface IRemotePlayer
-{
-    void OnSetData(IRemotePackage package);
 }

@@ -4,7 +4,7 @@ namespace Quill.Round;
 
 /// <summary>
 /// A player's card on the in-game screen as the round engine uses it: the drawing panel and the marks it shows.
-/// The in-game screen binds one card to each player when a game is initialised (event 1).
+/// The in-game screen binds one card to each player when a game is initialised (<see cref="Quill.Shell.LogicEventId.GameInitialised"/>).
 /// </summary>
 public interface IPlayerCard
 {

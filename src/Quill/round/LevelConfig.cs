@@ -2,14 +2,6 @@ using Quill.Profile;
 
 namespace Quill.Round;
 
-public sealed class LevelConfigItem
-{
-    /// <summary>The English class names introduced at this level.</summary>
-    public string[] UnloadWords = [];
-
-    public int Exp;
-}
-
 /// <summary>The words introduced at each level (configuration asset "LevelConfig"); entry k − 1 is level k.</summary>
 public sealed class LevelConfig
 {

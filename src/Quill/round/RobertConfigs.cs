@@ -2,19 +2,6 @@ using Quill.Engine.Core;
 
 namespace Quill.Round;
 
-/// <summary>The rates of one robot for a game, in percent.</summary>
-public struct RobertConfig
-{
-    public int RewriteRate;
-    public int SkipRate;
-
-    public RobertConfig(int rewriteRate, int skipRate)
-    {
-        RewriteRate = rewriteRate;
-        SkipRate = skipRate;
-    }
-}
-
 /// <summary>The rate records per robot strength (configuration asset "RobertConfigs").</summary>
 public sealed class RobertConfigs
 {

@@ -14,7 +14,6 @@ namespace Quill.Round;
 /// </summary>
 public sealed class UserPlayer : BasePlayer
 {
-    public const int ShowGuessEvent = 6;
     public const int FreeRevives = 3;
 
     /// <summary>The result screen's "success marker" of the relay: the guessed class plus this.</summary>
@@ -114,7 +113,7 @@ public sealed class UserPlayer : BasePlayer
             {
                 OnGuessRight();
             }
-            LogicEvent.Fire(ShowGuessEvent, guess);
+            LogicEvent.Fire(LogicEventId.ShowGuess, guess);
         }
         _current_guess = -1;
     }
@@ -142,8 +141,8 @@ public sealed class UserPlayer : BasePlayer
         _set_guess.Clear();
         _guess_count = 0;
         _pair_question = Logic.QueryQuestion(_current_question);
-        LogicEvent.Fire(WordGen.WordShownEvent, _pair_question.key);
-        LogicEvent.Fire(WordGen.WordShownEvent, _pair_question.value);
+        LogicEvent.Fire(LogicEventId.WordShown, _pair_question.key);
+        LogicEvent.Fire(LogicEventId.WordShown, _pair_question.value);
         ClearPanel();
         QueryQuestionCalbback?.Invoke(_pair_question);
         if (Config.is_recording_video)
@@ -362,7 +361,7 @@ public sealed class UserPlayer : BasePlayer
             return;
         }
         s_listening_bus = bus;
-        bus.AddEventListener(DrawLogic.GameEndedEvent, s_on_game_ended);
-        bus.AddEventListener(TensorModel.GuessEventId, s_on_guess);
+        bus.AddEventListener(LogicEventId.GameEnded, s_on_game_ended);
+        bus.AddEventListener(LogicEventId.GuessArrived, s_on_guess);
     }
 }

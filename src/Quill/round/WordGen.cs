@@ -11,9 +11,6 @@ namespace Quill.Round;
 /// </summary>
 public sealed class WordGen : Singleton<WordGen>
 {
-    public const int LevelUpEvent = 8;
-    public const int WordShownEvent = 9;
-
     private readonly List<int> _lst_used_random = new();
     private readonly List<int> _lst_unused_random = new();
     private int _used_index;
@@ -35,8 +32,8 @@ public sealed class WordGen : Singleton<WordGen>
 
     protected override void OnInitSingleton()
     {
-        LogicEvent.Listen(LevelUpEvent, OnLevelUp);
-        LogicEvent.Listen(WordShownEvent, OnGetWord);
+        LogicEvent.Listen(LogicEventId.LevelUp, OnLevelUp);
+        LogicEvent.Listen(LogicEventId.WordShown, OnGetWord);
     }
 
     private static UserInfo Profile => UserInfo.Instance;
@@ -116,7 +113,7 @@ public sealed class WordGen : Singleton<WordGen>
         return (_lst_word_list[2 * n], _lst_word_list[2 * n + 1]);
     }
 
-    /// <summary>Event 9: a word was shown to the human player.</summary>
+    /// <summary><see cref="LogicEventId.WordShown"/>: a word was shown to the human player.</summary>
     public void OnGetWord(object? data, int logic)
     {
         var maxLevel = GlobalConfig.GetInstance().max_level;
@@ -139,10 +136,10 @@ public sealed class WordGen : Singleton<WordGen>
             }
         }
         Profile.AddInt(UserAttrib.Level, 1, true);
-        LogicEvent.Fire(LevelUpEvent);
+        LogicEvent.Fire(LogicEventId.LevelUp);
     }
 
-    /// <summary>Event 8: the new level's words join the running game's new-word pool.</summary>
+    /// <summary><see cref="LogicEventId.LevelUp"/>: the new level's words join the running game's new-word pool.</summary>
     public void OnLevelUp(object? data, int logic)
     {
         QuillUserData.Instance.ClearUsed();
@@ -179,6 +176,3 @@ public sealed class WordGen : Singleton<WordGen>
         }
     }
 }
-
-/// <summary>No word of the player's level can be drawn: the sketch data of every one is missing or damaged.</summary>
-public sealed class NoDrawableWordException() : InvalidOperationException("no word of this level has readable sketch data");

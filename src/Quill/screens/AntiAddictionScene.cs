@@ -1,4 +1,5 @@
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Storage;
@@ -9,19 +10,6 @@ using Quill.Services;
 using Quill.Shell;
 
 namespace Quill.Screens;
-
-/// <summary>
-/// An anti-addiction service (real-name check and play-time rules for minors). It shows its own dialogs and enforces
-/// its limits; the game starts it and records its answers (codes as <see cref="AntiAddictionScene"/> lists them).
-/// </summary>
-public interface IAntiAddictionService
-{
-    void Init(string gameId, bool useOwnLogin, bool showSwitchAccount, Action<int, string> onResult);
-
-    void Startup(string userId);
-
-    void EnterGame();
-}
 
 /// <summary>What the last child-lock check did.</summary>
 public enum ChildLockOutcome
@@ -49,10 +37,10 @@ public sealed class AntiAddictionScene : Singleton<AntiAddictionScene>
     private AntiAddictionScene() { }
 
     /// <summary>The platform's service; none on the desktop.</summary>
-    public static IAntiAddictionService? Service { get; set; }
+    public static IAntiAddictionService? Service => GameHost.CurrentService<IAntiAddictionService>();
 
-    /// <summary>The clock of the break-time rule (tests set it).</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    /// <summary>The clock of the break-time rule: the host's.</summary>
+    public static DateTime Now => GameHost.Current.Clock.Now;
 
     public bool IsOK { get; private set; }
 
@@ -68,7 +56,7 @@ public sealed class AntiAddictionScene : Singleton<AntiAddictionScene>
         var config = Config.Instance;
         var v = config?.GetConfig("OpenChildLock", "0") ?? "0";
         _reopenCount++;
-        if ((_reopenCount >= 2 && v == "3") || (InBreakTime(Now()) && (v == "2" || (v == "1" && _reopenCount > 1))))
+        if ((_reopenCount >= 2 && v == "3") || (InBreakTime(Now) && (v == "2" || (v == "1" && _reopenCount > 1))))
         {
             Skip();
             return;

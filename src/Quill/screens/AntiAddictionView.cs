@@ -1,6 +1,6 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

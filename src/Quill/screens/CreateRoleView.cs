@@ -2,12 +2,12 @@ using Quill.Drawing;
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

@@ -1,12 +1,14 @@
 using System.Numerics;
+using Quill.Engine.Audio;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Shell;
 using Quill.Shell.Audio;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 
@@ -19,8 +21,6 @@ public sealed class DrawView : BaseView
 
     public static readonly ViewInfo Info = new("UI_Main", is_main: true);
 
-    public const int ClearEvent = 13;
-    public const int SkipEvent = 14;
     public const int NoSkipSound = 13;
     public const float ResultsDelaySeconds = 1.5f;
 
@@ -52,9 +52,6 @@ public sealed class DrawView : BaseView
     private SceneObject? _or_mark;
     private Text? _caption;
     private (Vector2 min, Vector2 max, Vector2 position, Vector2 size)[]? _card_layout;
-
-    /// <summary>Opens the results screen; the results screen's module sets it (until then the game only ends).</summary>
-    public static Action? OpenResults { get; set; }
 
     /// <summary>Raised when the results screen is due (1.5 s after the game ended).</summary>
     public static event Action? ResultsDue;
@@ -93,10 +90,10 @@ public sealed class DrawView : BaseView
             return;
         }
         _listening = true;
-        bus.AddEventListener(UserPlayer.ShowGuessEvent, (data, _) => OnDrawResult(data));
-        bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => OnGameInit());
-        bus.AddEventListener(DrawLogic.GameStartingEvent, (_, _) => OnGameStart());
-        bus.AddEventListener(DrawLogic.GameEndedEvent, (_, _) => OnGameEnd());
+        bus.AddEventListener(LogicEventId.ShowGuess, (data, _) => OnDrawResult(data));
+        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => OnGameInit());
+        bus.AddEventListener(LogicEventId.GameStarting, (_, _) => OnGameStart());
+        bus.AddEventListener(LogicEventId.GameEnded, (_, _) => OnGameEnd());
     }
 
     private void ShowSkipCount()
@@ -235,7 +232,7 @@ public sealed class DrawView : BaseView
         {
             await FrameTasks.Seconds(ResultsDelaySeconds, token);
             ResultsDue?.Invoke();
-            OpenResults?.Invoke();
+            GameHost.CurrentService<IGameNavigation>()?.OpenResults();
         });
     }
 
@@ -305,7 +302,7 @@ public sealed class DrawView : BaseView
     public void OnClickClear()
     {
         UserPlayer.Instance?.InputClearPanel();
-        LogicEvent.Fire(ClearEvent);
+        LogicEvent.Fire(LogicEventId.Cleared);
         SendMarker(1);
     }
 
@@ -341,7 +338,7 @@ public sealed class DrawView : BaseView
             });
             return;
         }
-        LogicEvent.Fire(SkipEvent);
+        LogicEvent.Fire(LogicEventId.Skipped);
         UserPlayer.Instance?.InputSkip();
         SendMarker(2);
     }

@@ -1,91 +1,25 @@
 using Quill.Drawing;
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 
-/// <summary>One row of the standings: the player at place <see cref="Index"/> (0 = first), or nothing.</summary>
-public sealed class FinishItem : Component
-{
-    public static readonly Color SelfColor = new(1f, 0xE9 / 255f, 0xCE / 255f);
-
-    public int Index;
-    public Text? _name;
-    public Text? _lev;
-    public Text? _title;
-    public Text? _count;
-    public Text? _state;
-    public Image? _bg;
-    public SceneObject? _obj_view;
-    public BasePlayer? _player;
-    public Dictionary<SceneObject, bool> _dic = new();
-
-    protected override void Awake()
-    {
-        foreach (var child in GameObject.Children)
-        {
-            _dic[child] = child.ActiveSelf;
-        }
-        ViewParts.OnClick(_obj_view, OnClickView);
-    }
-
-    protected override void OnEnable() => Refresh();
-
-    public void Refresh()
-    {
-        var logic = DrawLogic.InstanceOrNull;
-        _player = logic?.PlayerMgr.GetPlayerByScore(Index);
-        foreach (var (child, visible) in _dic)
-        {
-            child.SetActive(_player != null && visible);
-        }
-        if (_player == null)
-        {
-            if (_bg != null)
-            {
-                _bg.Enabled = false;
-            }
-            return;
-        }
-        if (_bg != null)
-        {
-            _bg.Enabled = true;
-            _bg.color = _player is UserPlayer ? SelfColor : Color.white;
-        }
-        ViewParts.SetText(_name, _player.Name);
-        var over = _player.State == PlayerState.Failed || logic!.DrawingState == DrawState.End;
-        // a player still drawing shows the score so far, marked as going on
-        ViewParts.SetText(_count, ViewParts.Number(_player.Score));
-        ViewParts.SetText(_state, over ? "" : QuillLanguageConfig.on_going.ToString());
-        ViewParts.SetText(_lev, Util.GetLvString(_player.Lev));
-        ViewParts.SetText(_title, TitleMgr.GetTitle(_player.Lev));
-    }
-
-    private void OnClickView()
-    {
-        if (_player != null)
-        {
-            UIManager.Instance.OpenView(ShareMapView.Info, CloseType.None, _player);
-        }
-    }
-}
-
 /// <summary>
-/// The results screen: the standings, the placing coins (with an ad that triples them), the result report (event 0),
+/// The results screen: the standings, the placing coins (with an ad that triples them), the result report (<see cref="LogicEventId.GameOver"/>),
 /// share, play again and back.
 /// </summary>
 public sealed class FinishView : BaseView
 {
 
     public static readonly ViewInfo Info = new("UI_Finish");
-    public const int GameOverEvent = 0;
     public const string TimeColor = "FFFFFF";
     public const string EndlessColor = "DDDCFF";
 
@@ -127,7 +61,7 @@ public sealed class FinishView : BaseView
 
         var info = UserInfo.Instance;
         var score = UserPlayer.Instance?.Score ?? 0;
-        LogicEvent.Fire(GameOverEvent, new GameOverParam
+        LogicEvent.Fire(LogicEventId.GameOver, new GameOverParam
         {
             app = "draw",
             mode = logic.DrawType == DrawType.EndLess ? "time" : "common",
@@ -232,7 +166,7 @@ public sealed class FinishView : BaseView
         else
         {
             UIManager.Instance.CloseView(CloseType.All);
-            ScreensModule.OpenRoomView?.Invoke();
+            GameHost.CurrentService<IGameNavigation>()?.OpenRoomAfterBattle();
         }
     }
 
@@ -257,33 +191,5 @@ public sealed class FinishView : BaseView
         IosAlertView.ShowAlertViewInfo(QuillLanguageConfig.finish_vote.ToString(), null);
         QuillUserData.Instance.AddOwn(pen);
         UserInfo.Instance.SetInt(UserAttrib.StokeIndex, pen);
-    }
-}
-
-/// <summary>A view nothing opens; its one button does nothing.</summary>
-public sealed class GetBornView : BaseView
-{
-    public static readonly ViewInfo Info = new("UI_GetRevenge");
-
-    public SceneObject? objBtn;
-
-    public override void OnAwake() => ViewParts.OnClick(objBtn, () => { });
-}
-
-/// <summary>A view nothing opens; each of its three buttons closes it when it is on top.</summary>
-public sealed class ContinueRecView : BaseView
-{
-    public static readonly ViewInfo Info = new("UI_Schedule");
-
-    public SceneObject? m_objOK;
-    public SceneObject? m_objCancel;
-    public SceneObject? m_obj_close;
-    public Text? _txt;
-
-    public override void OnAwake()
-    {
-        ViewParts.OnClick(m_objOK, () => ViewParts.CloseIfTop(this));
-        ViewParts.OnClick(m_objCancel, () => ViewParts.CloseIfTop(this));
-        ViewParts.OnClick(m_obj_close, () => ViewParts.CloseIfTop(this));
     }
 }

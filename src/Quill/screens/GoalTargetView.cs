@@ -1,8 +1,8 @@
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Round;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

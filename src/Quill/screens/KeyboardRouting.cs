@@ -1,8 +1,8 @@
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 
@@ -16,7 +16,7 @@ public sealed class KeyboardRouting : KeyboardFocus.IRoutes
     public static void Install()
     {
         var routing = new KeyboardRouting();
-        KeyboardFocus.Routes = routing;
+        Engine.Hosting.GameHost.Current.SetService<KeyboardFocus.IRoutes>(routing);
         EscapeKey.Add(EscapeKey.ScreensOrder, routing.Back);
     }
 

@@ -1,48 +1,13 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
 using Quill.Shell.Audio;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
-
-/// <summary>Which screen opened the shop: it decides where the shop's back button leads.</summary>
-public enum ShopFrom
-{
-    Main = 0,
-    Revenge = 1,
-    AddTime = 2,
-}
-
-/// <summary>A record holder of one score board on the main menu.</summary>
-public sealed class BestScore : Component
-{
-    public Text? _name;
-    public Text? _score;
-
-    protected override void Awake()
-    {
-        ViewParts.SetText(_name, "----");
-        ViewParts.SetText(_score, "0");
-    }
-
-    public void SetInfo(ScoreResult item)
-    {
-        ViewParts.SetText(_name, item.n);
-        ViewParts.SetText(_score, ViewParts.Number(item.s / 10000));
-    }
-}
-
-/// <summary>An empty view class with an instance slot; it has no part in the menu.</summary>
-public sealed class MainView : BaseView
-{
-    public static MainView? Instance { get; private set; }
-
-    public override void OnAwake() => Instance = this;
-}
 
 /// <summary>
 /// The main menu: who the player is (name, level, title, coins), the record holders of the two boards, and the
@@ -53,7 +18,6 @@ public sealed class LoginView : BaseView
 {
 
     public static readonly ViewInfo Info = new("UI_LogIn");
-    public const int RefreshRecordsEvent = 7;
     public const float MusicDelaySeconds = 1f;
 
     public static LoginView? Instance { get; private set; }
@@ -129,7 +93,7 @@ public sealed class LoginView : BaseView
         }
         AddAttribAction(UserAttrib.Gold, UpdateGold);
         AddAttribAction(UserAttrib.Level, UpdateLevel);
-        LogicEvent.GetInstance()?.AddEventListener(RefreshRecordsEvent, (_, _) => UpdateMost());
+        LogicEvent.GetInstance()?.AddEventListener(LogicEventId.RefreshRecords, (_, _) => UpdateMost());
     }
 
     public override void OnOpenView(object? param)

@@ -1,49 +1,14 @@
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Round;
 using Quill.Shell;
 using Quill.Shell.Audio;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
-
-/// <summary>One player slot of the matching screen: name, level, title and pen picture.</summary>
-public sealed class MatchViewItem : UIBehaviour
-{
-    public Text? _name;
-    public Text? _level;
-    public Text? _title;
-    public Image? _icon;
-
-    public void SetInfo(BasePlayer player)
-    {
-        if (_name != null)
-        {
-            _name.text = player.Name;
-        }
-        if (_level != null)
-        {
-            _level.text = player.Lev.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        if (_title != null)
-        {
-            _title.text = TitleMgr.GetTitle(player.Lev);
-        }
-        if (_icon != null)
-        {
-            var picture = Drawing.StrokeConfig.GetStrokeSprite(player.IndexPen);
-            _icon.sprite = Sprites.Get(picture) ?? _icon.sprite;
-        }
-        // a robot shows the robot, a person (this player or a friend in a room) a person
-        if (GameObject.Find("avatar")?.GetComponent<Image>() is { } avatar
-            && Sprites.Get(player is AutoDrawPlayer ? "UI/Icons/robot" : "UI/Icons/user") is { } face)
-        {
-            avatar.sprite = face;
-        }
-    }
-}
 
 /// <summary>
 /// The matching screen in front of every game: the players arrive one by one (offline) or all at once (room battle,
@@ -68,9 +33,6 @@ public sealed class MatchView : BaseView
     private (float top, float pitch, float height)? _row_layout;
     private bool _listening;
 
-    /// <summary>Opens the main menu after a cancel; the menu's module sets it.</summary>
-    public static Action? OpenMainMenu { get; set; }
-
     public override void OnAwake()
     {
         Listen();
@@ -88,7 +50,7 @@ public sealed class MatchView : BaseView
             return;
         }
         _listening = true;
-        bus.AddEventListener(DrawLogic.PlayersReadyEvent, (_, _) => OnPostGameStart());
+        bus.AddEventListener(LogicEventId.PlayersReady, (_, _) => OnPostGameStart());
     }
 
     public override void OnOpenView(object? param)
@@ -267,9 +229,9 @@ public sealed class MatchView : BaseView
             DrawLogic.Instance.End();
         }
         StopArrival();
-        if (OpenMainMenu != null)
+        if (GameHost.CurrentService<IGameNavigation>() is { } navigation)
         {
-            OpenMainMenu();
+            navigation.OpenMainMenu();
         }
         else
         {

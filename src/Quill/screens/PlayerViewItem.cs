@@ -1,7 +1,7 @@
 using Quill.Drawing;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Round;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

@@ -1,6 +1,8 @@
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Localisation;
 using Quill.Monetisation;
+using Quill.Profile;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
@@ -8,9 +10,10 @@ using Quill.Shell;
 namespace Quill.Screens;
 
 /// <summary>
-/// Connects the screens to the layers below them: the alert dialog, the not-ready alert of the ad manager, the
-/// update alert of the remote configuration, the results after a game, the revive screen after the player's
-/// death in endless mode, and the matching screen's way back. Run by the first screens when they are made.
+/// Connects the screens to the layers below them, on the host: the alert dialog, the update alert of the remote
+/// configuration, the ways between screens (<see cref="ScreenNavigation"/>), the keyboard's routes, the tip's rewarded
+/// video, the crash reporter's player name, the revive screen after the player's death in endless mode, and the rooms.
+/// Run by the first screens when they are made.
 /// </summary>
 public static class ScreensModule
 {
@@ -19,9 +22,6 @@ public static class ScreensModule
 
     static ScreensModule() => EngineState.Resetting += () => s_installed = false;
 
-    /// <summary>Opens the room screen after an online game (the rooms layer sets it).</summary>
-    public static Action? OpenRoomView { get; set; }
-
     public static void Install()
     {
         if (s_installed)
@@ -29,22 +29,13 @@ public static class ScreensModule
             return;
         }
         s_installed = true;
-        IosAlertView.Presenter = new LazyAlertPresenter();
-        AdMgr.ShowNotReadyAlert = _ => IosAlertView.ShowAlertViewInfo(LanguageConfig.film_not_ready.ToString(), null);
+        var host = GameHost.Current;
+        host.SetService<IosAlertView.IAlertPresenter>(new LazyAlertPresenter());
+        host.SetService<IGameNavigation>(new ScreenNavigation());
         Config.ShowUpdateAlert = (message, closed) => IosAlertView.ShowAlertViewInfo(message, _ => closed());
-        DrawView.OpenResults = OpenResults;
-        MatchView.OpenMainMenu = () => UIManager.Instance.OpenView(LoginView.Info, CloseType.All);
-        Drawing.DrawTest.OpenMainMenu = () => UIManager.Instance.OpenView(LoginView.Info, CloseType.All);
-        ChatFun.StartLevelGame = () => StartLocalGame(DrawType.Level);
-        ChatFun.OpenDrawTest = () =>
-        {
-            if (DrawLogic.HasInstance)
-            {
-                DrawLogic.Instance.End();
-            }
-            Drawing.DrawTest.Launch();
-        };
-        EscapeKeyRouter.Ensure(Shell.UI.UIRoot.EnsureEventSystem().GameObject);
+        UITip.PlayRewardWithoutGrant = () => AdMgr.Instance.PlayReward(null, true, false);
+        UserInfo.CrashReporterUserId = id => CrashReporter.UserId = id;
+        EscapeKeyRouter.Ensure(Engine.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
         KeyboardRouting.Install();
         LanguageSwitch.Changed += () =>
@@ -54,7 +45,7 @@ public static class ScreensModule
                 view.OnLanguageChanged();
             }
         };
-        LogicEvent.Listen(DrawLogic.GameStartingEvent, (_, _) => GoalTargetView.ShowForLevel());
+        LogicEvent.Listen(LogicEventId.GameStarting, (_, _) => GoalTargetView.ShowForLevel());
         Rooms.RoomBattle.Install();
         if (!s_died_hooked)
         {
@@ -73,16 +64,6 @@ public static class ScreensModule
         }
         UIManager.Instance.CloseView(CloseType.All);
         LoginView.OnClickGmae(type);
-    }
-
-    private static void OpenResults()
-    {
-        // an endless game's results are opened by the revive screen when the player gives up
-        if (UIManager.Instance.Top is FinishView)
-        {
-            return;
-        }
-        UIManager.Instance.OpenView(FinishView.Info, CloseType.None);
     }
 
     private static void OnUserDied(UserPlayer player)

@@ -1,14 +1,15 @@
 using System.Globalization;
+using Quill.Engine.Hosting;
 using Quill.Engine.Input;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 
@@ -41,11 +42,13 @@ namespace Quill.Screens;
 /// close                        the window system asks the window to close, as the window's close button does
 /// quit                         end the run
 /// </code>
-/// A failing command ends the script with "script failed: ..." on the console; a finished one prints "script: ok".
+/// Comment lines say what the commands below them are for, and a command may end with its own " # note"; a failing
+/// command ends the script with "script failed: FILE:LINE "command" (what it is for): what went wrong" on the
+/// console, and a finished one prints "script: ok".
 /// </summary>
 public sealed class ScriptedActions : Component
 {
-    private List<string> _lines = new();
+    private List<ScriptStep> _steps = new();
     private Action<string>? _moment;
 
     /// <summary>Null while running; then true when every command passed.</summary>
@@ -55,22 +58,17 @@ public sealed class ScriptedActions : Component
 
     public static event Action<bool>? Finished;
 
-    /// <summary>The window backend's way of pressing real keys (X key symbol names), for "keys".</summary>
-    public static Action<IReadOnlyList<string>>? KeySender { get; set; }
-
-    /// <summary>The window backend's way of asking its window to close, for "close".</summary>
-    public static Action? CloseRequester { get; set; }
-
     /// <summary>Starts the script file; <paramref name="reachMoment"/> hears every "moment" (and "script_done" at the end).</summary>
     public static ScriptedActions Run(string scriptPath, Action<string>? reachMoment = null) =>
-        RunText(File.ReadAllText(scriptPath), reachMoment);
+        RunText(File.ReadAllText(scriptPath), reachMoment, Path.GetFileName(scriptPath));
 
-    public static ScriptedActions RunText(string script, Action<string>? reachMoment = null)
+    /// <summary>Starts a script text; <paramref name="source"/> names it in failures.</summary>
+    public static ScriptedActions RunText(string script, Action<string>? reachMoment = null, string source = "script")
     {
         var obj = new SceneObject("ScriptedActions");
         obj.MarkSurvivesSceneChange();
         var player = obj.AddComponent<ScriptedActions>();
-        player._lines = script.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        player._steps = ScriptStep.Parse(script, source);
         player._moment = reachMoment;
         player.StartTask(player.Play);
         return player;
@@ -78,14 +76,14 @@ public sealed class ScriptedActions : Component
 
     private async Task Play(CancellationToken token)
     {
-        var number = 0;
+        ScriptStep? current = null;
         try
         {
-            foreach (var line in _lines)
+            foreach (var step in _steps)
             {
-                number++;
-                Console.WriteLine("script: " + line);
-                if (!await Step(line, token))
+                current = step;
+                Console.WriteLine("script: " + step.Command);
+                if (!await Step(step.Command, token))
                 {
                     break;
                 }
@@ -100,7 +98,7 @@ public sealed class ScriptedActions : Component
         catch (Exception e)
         {
             Passed = false;
-            Failure = $"line {number}: {e.Message}";
+            Failure = $"{current}: {e.Message}";
             Console.WriteLine("script failed: " + Failure);
             Develop.Error("script failed: " + Failure);
         }
@@ -220,8 +218,8 @@ public sealed class ScriptedActions : Component
                 return true;
             case "keys":
                 {
-                    var sender = KeySender ?? throw new InvalidOperationException("this window cannot press real keys");
-                    sender(KeyNames(line[(line.IndexOf(' ') + 1)..].Trim()));
+                    var driver = GameHost.Current.WindowDriver ?? throw new InvalidOperationException("this window cannot press real keys");
+                    driver.SendKeys(KeyNames(line[(line.IndexOf(' ') + 1)..].Trim()));
                     for (var i = 0; i < 3; i++)
                     {
                         await FrameTasks.NextFrame(token);
@@ -229,7 +227,7 @@ public sealed class ScriptedActions : Component
                     return true;
                 }
             case "close":
-                (CloseRequester ?? throw new InvalidOperationException("this window cannot be asked to close"))();
+                (GameHost.Current.WindowDriver ?? throw new InvalidOperationException("this window cannot be asked to close")).RequestClose();
                 await FrameTasks.NextFrame(token);
                 return true;
             case "quit":
@@ -240,9 +238,6 @@ public sealed class ScriptedActions : Component
     }
 
     private static int _mark_gold;
-
-    /// <summary>Reads the desktop's clipboard; set by the window backend.</summary>
-    public static Func<string>? ReadClipboard { get; set; }
 
     private static bool VideoPlays() =>
         LoginView.Instance is { video: { } slot } && slot.GameObject.ActiveInHierarchy && VideoPlayerController.HasInstance &&
@@ -357,7 +352,7 @@ public sealed class ScriptedActions : Component
             "top" => TopPath() == parts[1],
             "name" => info.UserName == string.Join(' ', parts.Skip(1)),
             "revives" => UserPlayer.Instance?.RemainBornCount == int.Parse(parts[1], CultureInfo.InvariantCulture),
-            "clipboard" => ReadClipboard?.Invoke() is { Length: > 0 } text && text == Quill.Services.Config.Instance?.GetConfig("shared_url"),
+            "clipboard" => GameHost.Current.Clipboard.Paste() is { Length: > 0 } text && text == Quill.Services.Config.Instance?.GetConfig("shared_url"),
             "gained" => info.GetInt(UserAttrib.Gold) - _mark_gold is var gain && gain >= int.Parse(parts[1], CultureInfo.InvariantCulture) && gain <= int.Parse(parts[2], CultureInfo.InvariantCulture),
             "muted" when parts.Length == 2 => info.GetBool(parts[1] == "music" ? UserAttrib.MuteMusic : UserAttrib.MuteSound),
             "alert" => AlertDialog.Exists && AlertDialog.Current.IsShowing,

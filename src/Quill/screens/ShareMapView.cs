@@ -1,186 +1,18 @@
 using System.Numerics;
-using Quill.Drawing;
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Input;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
 using Quill.Engine.Storage;
 using Quill.Engine.Tasks;
-using Quill.Localisation;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Round;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
-
-/// <summary>
-/// Renders a part of the user interface off the screen into a PNG file; the window backend provides it.
-/// </summary>
-public interface ISheetRenderer
-{
-    /// <summary>
-    /// Draws <paramref name="sheet"/> and everything under it (images, texts and the pens' lines, ignoring the clip
-    /// of any scroll viewport above it) so that the world rectangle of <paramref name="area"/> fills an image of
-    /// <paramref name="width"/> × <paramref name="height"/> pixels, and writes it as a PNG file to
-    /// <paramref name="path"/> (replacing one of that name). False when it could not.
-    /// </summary>
-    bool RenderToPng(SceneObject sheet, RectTransform area, int width, int height, string path);
-}
-
-/// <summary>The off-screen renderer of the share picture; none until the window backend sets it.</summary>
-public static class SheetCapture
-{
-    public static ISheetRenderer? Renderer { get; set; }
-}
-
-/// <summary>One cell of the picture sheet: a sketch drawn with a pen, and its word.</summary>
-public sealed class ShareMapItem : Component
-{
-    /// <summary>While set, every cell shows its sketch, also outside the viewport (during a capture).</summary>
-    public static bool ShowAll;
-
-    public Picture? _picture;
-    public Text? _text;
-    public RectTransform? _pic_rect;
-    public RectTransform? _viewport;
-    private DataSetItem? _item;
-    private int _pen;
-    private bool _drawn;
-
-    public DataSetItem? Item => _item;
-
-    protected override void Awake()
-    {
-        if (_picture != null && _pic_rect != null)
-        {
-            _picture.DrawREct = new RectDrawArea(_pic_rect);
-        }
-    }
-
-    public void SetItem(string cls, DataSetItem? item, int pen_index)
-    {
-        GameObject.SetActive(true);
-        foreach (var child in GameObject.Children)
-        {
-            child.SetActive(item != null);
-        }
-        _item = item;
-        _pen = pen_index;
-        _drawn = false;
-        _picture?.SetData(null, pen_index);
-        if (item != null)
-        {
-            ViewParts.SetText(_text, cls);
-            ConvertToBestFix(item);
-        }
-    }
-
-    public void Clear()
-    {
-        _item = null;
-        _drawn = false;
-        _picture?.SetData(null, _pen);
-        _picture?.Clear();
-        GameObject.SetActive(false);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_drawn)
-        {
-            _picture?.SetData(null, _pen);
-            _drawn = false;
-        }
-    }
-
-    protected override void LateUpdate() => ShowSketchWhenVisible();
-
-    /// <summary>
-    /// Shows the sketch while any part of the cell is inside the viewport, its lines clipped to the viewport (or
-    /// always and unclipped while <see cref="ShowAll"/> is set).
-    /// </summary>
-    public void ShowSketchWhenVisible()
-    {
-        if (_item == null || _picture == null || _pic_rect == null)
-        {
-            return;
-        }
-        var visible = ShowAll || _viewport == null || Overlaps(_viewport.WorldRect, _pic_rect.WorldRect);
-        if (visible != _drawn)
-        {
-            _drawn = visible;
-            _picture.SetData(visible ? _item : null, _pen);
-        }
-        if (_picture.Panel is { } panel)
-        {
-            UIFrame.ClipLines(panel.Root, ShowAll ? null : _viewport);
-        }
-    }
-
-    private static bool Overlaps(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
-
-    /// <summary>Fits the sketch, in place, into the whole 0–255 square, keeping its proportions and centred; times become 0.</summary>
-    public static void ConvertToBestFix(DataSetItem item)
-    {
-        float minX = 9999, minY = 9999, maxX = -9999, maxY = -9999;
-        foreach (var stroke in item.strokes)
-        {
-            if (stroke.points == null)
-            {
-                continue;
-            }
-            foreach (var p in stroke.points)
-            {
-                minX = Math.Min(minX, p.x);
-                minY = Math.Min(minY, p.y);
-                maxX = Math.Max(maxX, p.x);
-                maxY = Math.Max(maxY, p.y);
-            }
-        }
-        var side = Math.Max(maxX - minX, maxY - minY);
-        // the shorter side is centred in the square
-        minX -= (side - (maxX - minX)) / 2;
-        minY -= (side - (maxY - minY)) / 2;
-        for (var s = 0; s < item.strokes.Length; s++)
-        {
-            var points = item.strokes[s].points;
-            if (points == null)
-            {
-                continue;
-            }
-            for (var i = 0; i < points.Length; i++)
-            {
-                var x = side > 0 ? Math.Clamp((points[i].x - minX) / side, 0, 1) : 0;
-                var y = side > 0 ? Math.Clamp((points[i].y - minY) / side, 0, 1) : 0;
-                points[i] = new StrokeItemPoint((byte)(int)(x * 255), (byte)(int)(y * 255), 0);
-            }
-        }
-    }
-}
-
-/// <summary>A header card of the picture sheet: name, level, title and the number of pictures.</summary>
-public sealed class SharePlayerItem : Component
-{
-    public Text? _txt_name;
-    public Text? _txt_lev;
-    public Text? _txt_title;
-    public Text? _txt_complete;
-
-    public void SetInfo(BasePlayer? player, int count)
-    {
-        GameObject.SetActive(player != null);
-        if (player == null)
-        {
-            return;
-        }
-        ViewParts.SetText(_txt_name, player.Name);
-        ViewParts.SetText(_txt_lev, Util.GetLvString(player.Lev));
-        ViewParts.SetText(_txt_title, TitleMgr.GetTitle(player.Lev));
-        ViewParts.SetText(_txt_complete, QuillLanguageConfig.finish_picture_count.Format(count));
-    }
-}
 
 /// <summary>
 /// The picture sheet: every picture a player drew (beside the opponent's in an online game); it can be captured,
@@ -374,7 +206,7 @@ public sealed class ShareMapView : BaseView
     {
         var path = Path.Combine(folder, name + ".png");
         LastCapturePath = path;
-        var renderer = SheetCapture.Renderer;
+        var renderer = GameHost.CurrentService<ISheetRenderer>();
         if (renderer == null || _combine == null)
         {
             Develop.Warning("{0}", "share picture: this build has no off-screen renderer; no picture was made");
@@ -415,7 +247,7 @@ public sealed class ShareMapView : BaseView
             return;
         }
         Develop.Log("share picture saved: " + path);
-        var platform = SharePlatform.Current;
+        var platform = GameHost.CurrentService<ISharePlatform>();
         if (platform != null && platform.OpenShare(path, "", "", "", null))
         {
             return;

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using Quill.Engine.Core;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Monetisation;
-using Quill.Shell.UI;
 
 namespace Quill.Services;
 

@@ -1,12 +1,13 @@
 using System.Globalization;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
 using Quill.Engine.Storage;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Services;
 
@@ -37,12 +38,6 @@ public sealed class ChatFun : Component
 #else
         false;
 #endif
-
-    /// <summary>Starts a level game from wherever the player is; the screens set it.</summary>
-    public static Action? StartLevelGame { get; set; }
-
-    /// <summary>Opens the dataset test screen; the screens set it.</summary>
-    public static Action? OpenDrawTest { get; set; }
 
     // The name screen offers a rename text twice; the overlay switches (which let the rename go on) flip once per confirm.
     private static string? s_last_switch;
@@ -114,10 +109,10 @@ public sealed class ChatFun : Component
                 UserInfo.Instance.AddInt(UserAttrib.Gold, AddGoldAmount);
                 return true;
             case PlayLevel:
-                Require(StartLevelGame, "level games")();
+                Navigation("level games").StartLevelGame();
                 return true;
             case DrawTest:
-                Require(OpenDrawTest, "the dataset test screen")();
+                Navigation("the dataset test screen").OpenDrawTest();
                 return true;
         }
         if (text.StartsWith(ShowFps, StringComparison.Ordinal))
@@ -143,8 +138,8 @@ public sealed class ChatFun : Component
         return true;
     }
 
-    private static Action Require(Action? action, string what) =>
-        action ?? throw new InvalidOperationException($"the console cannot open {what}: the screens are not installed");
+    private static IGameNavigation Navigation(string what) =>
+        GameHost.CurrentService<IGameNavigation>() ?? throw new InvalidOperationException($"the console cannot open {what}: the screens are not installed");
 
     private static void FlipLog()
     {

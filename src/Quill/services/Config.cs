@@ -7,12 +7,6 @@ using Quill.Profile;
 
 namespace Quill.Services;
 
-public sealed class MyKeyValue
-{
-    public string key = "";
-    public string value = "";
-}
-
 /// <summary>
 /// The dynamic configuration: string keys and values with local defaults, merged at start-up with the text the
 /// backend serves. Nothing downloaded is stored: every start begins again from the defaults.

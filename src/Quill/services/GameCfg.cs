@@ -1,12 +1,7 @@
 using Quill.Engine.Resources;
+using Quill.Localisation;
 
 namespace Quill.Services;
-
-public sealed class LanguageInfo
-{
-    public string Lan = "";
-    public string Name = "";
-}
 
 /// <summary>
 /// The build configuration of a channel: endpoints and the identifiers of outside services. Values belong to the

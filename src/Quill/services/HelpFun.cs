@@ -8,7 +8,7 @@ namespace Quill.Services;
 public static class HelpFun
 {
     /// <summary>Folder of the files shipped beside the program ("channel.txt").</summary>
-    public static string StreamingFolder { get; set; } = AppContext.BaseDirectory;
+    public static string StreamingFolder => Engine.Hosting.GameHost.HasCurrent ? Engine.Hosting.GameHost.Current.ContentFolder : AppContext.BaseDirectory;
 
     /// <summary>A shipped text file, or null when it does not exist. Names are plain relative names.</summary>
     public static string? LoadStreamingText(string fileName)

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quill.Engine.Core;
 using Quill.Engine.Scene;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 
 namespace Quill.Services;
 

@@ -4,34 +4,6 @@ using Quill.Profile;
 
 namespace Quill.Services;
 
-public sealed class ScoreResult
-{
-    public int s;
-    public string n = "";
-}
-
-public sealed class LoginResult
-{
-    public ScoreResult? common;
-    public ScoreResult? time;
-}
-
-public sealed class RankItemInfo
-{
-    public string n = "";
-    public int s;
-    public int m;
-    public int param;
-    public string paramStr = "";
-}
-
-public struct RankList
-{
-    public RankItemInfo[]? common;
-    public RankItemInfo[]? time;
-    public RankItemInfo[]? fall;
-}
-
 /// <summary>Posts finished games' packed results to the score endpoint of the channel.</summary>
 public static class ScoreReporter
 {
@@ -73,28 +45,5 @@ public static class ScoreReporter
         catch (JsonException)
         {
         }
-    }
-}
-
-/// <summary>The platform leaderboard; this desktop build has none, so reports go nowhere.</summary>
-public static class GameCenter
-{
-    public static readonly List<(string id, int score)> Reported = new();
-
-    public static void ReportScore(string leaderboardId, int score)
-    {
-        if (Reported.Count > 64)
-        {
-            Reported.RemoveAt(0);
-        }
-        Reported.Add((leaderboardId, score));
-    }
-
-    public static void ShowLeaderboard() { }
-
-    /// <summary>The platform game-service sign-in button: shown only on iPhone, which this build is not.</summary>
-    public static void BindBtn(Quill.Engine.Scene.SceneObject? button)
-    {
-        button?.SetActive(Quill.Engine.Platform.DeviceInfo.Platform == "iOS");
     }
 }

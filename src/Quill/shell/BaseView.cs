@@ -1,4 +1,5 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Profile;
 
 namespace Quill.Shell;
@@ -95,7 +96,7 @@ public abstract class BaseView : Component
 
     private static readonly string[] s_back_names = ["close", "back", "shutdown", "cancel"];
 
-    private static UI.Button? FindButton(SceneObject obj, string name)
+    private static Engine.UI.Button? FindButton(SceneObject obj, string name)
     {
         foreach (var child in obj.Children)
         {
@@ -103,7 +104,7 @@ public abstract class BaseView : Component
             {
                 continue;
             }
-            if (child.Name == name && child.GetComponent<UI.Button>() is { interactable: true, onClick: not null } button)
+            if (child.Name == name && child.GetComponent<Engine.UI.Button>() is { interactable: true, onClick: not null } button)
             {
                 return button;
             }
@@ -114,9 +115,4 @@ public abstract class BaseView : Component
         }
         return null;
     }
-}
-
-/// <summary>An empty base for items inside views.</summary>
-public abstract class BaseViewItem : Component
-{
 }

@@ -1,7 +1,5 @@
 using Quill.Engine.Core;
-using Quill.Engine.Input;
 using Quill.Engine.Logging;
-using Quill.Engine.Scene;
 
 namespace Quill.Shell;
 
@@ -52,26 +50,5 @@ public static class EscapeKey
             }
         }
         return false;
-    }
-}
-
-/// <summary>Hands this frame's press of Escape to <see cref="EscapeKey"/>.</summary>
-public sealed class EscapeKeyRouter : Component
-{
-    public static void Ensure(SceneObject host)
-    {
-        if (host.GetComponent<EscapeKeyRouter>() == null)
-        {
-            host.AddComponent<EscapeKeyRouter>();
-        }
-    }
-
-    protected override void Update()
-    {
-        if (KeyInput.WasPressed(Key.Escape))
-        {
-            KeyInput.Consume(Key.Escape);
-            EscapeKey.Dispatch();
-        }
     }
 }

@@ -1,16 +1,7 @@
-using System.Numerics;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 
 namespace Quill.Shell;
-
-/// <summary>A pointer event of the user interface: where the pointer is and how far it moved this frame.</summary>
-public sealed class PointerEventData
-{
-    public Vector2 position;
-    public Vector2 delta;
-    public Vector2 pressPosition;
-    public SceneObject? pointerPress;
-}
 
 /// <summary>Forwards the pointer events of its object to callbacks.</summary>
 public sealed class EventListener : Component
@@ -35,14 +26,4 @@ public sealed class EventListener : Component
     public void OnEndDrag(PointerEventData eventData) => onEndDrag?.Invoke(eventData);
 
     public void OnDrag(PointerEventData eventData) => onDrag?.Invoke(eventData);
-}
-
-/// <summary>Forwards a click of its object to one callback without arguments.</summary>
-public sealed class EventClick : Component
-{
-    public Action? onClick;
-
-    public static EventClick Get(SceneObject go) => go.GetOrAddComponent<EventClick>();
-
-    public void OnPointerClick(PointerEventData eventData) => onClick?.Invoke();
 }

@@ -1,10 +1,11 @@
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
 using Quill.Engine.Storage;
+using Quill.Engine.UI;
 using Quill.Localisation;
-using Quill.Shell.UI;
 
 namespace Quill.Shell;
 
@@ -61,6 +62,9 @@ public static class GameBootstrap
         }
     }
 
+    /// <summary>A host without a window that runs as the game does: the machine's clock, the classifier on its thread.</summary>
+    private static HeadlessHost RealTimeHeadlessHost() => new(workersOnThreads: true) { Clock = new SystemClock() };
+
     /// <summary>
     /// Runs the start-up sequence without a window, on the real clock, and reports each step. Ends when the first screen
     /// has been opened (or failed to open), or after <paramref name="timeoutSeconds"/>. Exit code 0 when start-up
@@ -69,17 +73,16 @@ public static class GameBootstrap
     public static int RunHeadless(float timeoutSeconds = 10f)
     {
         EngineLog.MinimumLevel = LogLevel.Log;
-        var host = new HeadlessHost();
+        using var host = RealTimeHeadlessHost();
         PluginMain.StartupStepReached += step => Console.WriteLine("start-up step: " + step);
         Console.WriteLine("Quill is running headless (no window): start-up sequence only.");
         var main = CreateFirstScene();
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        host.RunRealTime(() => main.StartupDone || DateTime.UtcNow > deadline);
+        host.Run(() => main.StartupDone || DateTime.UtcNow > deadline);
         var reached = PluginMain.StartupStep is "open main menu" or "open notice";
         Console.WriteLine(reached
             ? $"reached the step that opens the first screen ({PluginMain.StartupStep}) after {PluginMain.StartupMilliseconds:F0} ms"
             : $"start-up stopped at: {PluginMain.StartupStep}");
-        Application.NotifyQuitting();
         return reached ? 0 : 1;
     }
 
@@ -89,13 +92,12 @@ public static class GameBootstrap
     /// </summary>
     public static int RunHeadlessScript(string scriptPath, float timeoutSeconds = 600f)
     {
-        var host = new HeadlessHost();
+        using var host = RealTimeHeadlessHost();
         Console.WriteLine("Quill is running headless (no window): " + scriptPath);
         CreateFirstScene();
         var script = Screens.ScriptedActions.Run(scriptPath, moment => Console.WriteLine("moment: " + moment));
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        host.RunRealTime(() => script.Passed != null || DateTime.UtcNow > deadline);
-        Application.NotifyQuitting();
+        host.Run(() => script.Passed != null || DateTime.UtcNow > deadline);
         if (script.Passed == null)
         {
             Console.WriteLine($"script failed: not finished within {timeoutSeconds} s");

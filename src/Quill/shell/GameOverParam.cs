@@ -1,6 +1,6 @@
 namespace Quill.Shell;
 
-/// <summary>The data of event 0 (game over): who played, the packed and plain scores, the board, the application.</summary>
+/// <summary>The data of <see cref="LogicEventId.GameOver"/>: who played, the packed and plain scores, the board, the application.</summary>
 public sealed class GameOverParam
 {
     public string name = "";

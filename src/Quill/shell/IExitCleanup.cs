@@ -5,9 +5,3 @@ public interface IExitCleanup
 {
     void CleanUp();
 }
-
-/// <summary>The clean-up of a flow's script object, called when the flow engine disposes the flow.</summary>
-public interface ICleanUp
-{
-    void CleanUp();
-}

@@ -17,8 +17,6 @@ namespace Quill.Shell;
 /// </summary>
 public sealed class Main : Component
 {
-    public const int EventCount = 16;
-
     public static Main? Instance { get; private set; }
 
     /// <summary>Raised when start-up has opened its first screen (or failed to).</summary>
@@ -30,7 +28,7 @@ public sealed class Main : Component
     {
         Instance = this;
         DelayedCall.DefaultRunner = this;
-        LogicEvent.Create(EventCount);
+        LogicEvent.Create(LogicEventId.Count);
         StartTask(Startup);
     }
 
@@ -93,13 +91,13 @@ public sealed class Main : Component
         {
             return;
         }
-        bus.AddEventListener(0, OnGameOverFeedback);
-        bus.AddEventListener(12, OnDrawRight);
-        bus.AddEventListener(13, OnCleared);
-        bus.AddEventListener(14, OnSkipped);
-        bus.AddEventListener(3, OnGameStarting);
-        bus.AddEventListener(11, OnPromotion);
-        bus.AddEventListener(0, OnGameOver);
+        bus.AddEventListener(LogicEventId.GameOver, OnGameOverFeedback);
+        bus.AddEventListener(LogicEventId.DrawRight, OnDrawRight);
+        bus.AddEventListener(LogicEventId.Cleared, OnCleared);
+        bus.AddEventListener(LogicEventId.Skipped, OnSkipped);
+        bus.AddEventListener(LogicEventId.GameStarting, OnGameStarting);
+        bus.AddEventListener(LogicEventId.Promotion, OnPromotion);
+        bus.AddEventListener(LogicEventId.GameOver, OnGameOver);
     }
 
     private static void OnGameOverFeedback(object? data, int id)
@@ -151,7 +149,7 @@ public sealed class Main : Component
     /// <summary>The week of a date: whole days since 1 January of year 1, divided by 7.</summary>
     public static int WeekIndex(DateTime now) => (int)((now - DateTime.MinValue).TotalDays / 7);
 
-    /// <summary>Listener of event 0: the weekly best of the game's board, the score report and the leaderboard report.</summary>
+    /// <summary>Listener of <see cref="LogicEventId.GameOver"/>: the weekly best of the game's board, the score report and the leaderboard report.</summary>
     public static void OnGameOver(object? data, int id)
     {
         if (data is not GameOverParam param)

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 
 namespace Quill.Shell;
 

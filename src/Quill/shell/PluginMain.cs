@@ -111,7 +111,6 @@ public sealed class PluginMain : Component
         await FrameTasks.NextFrame(token);
         Step("ad manager");
         AdMgr.Instance.Init();
-        UITip.PlayRewardWithoutGrant = () => AdMgr.Instance.PlayReward(null, true, false);
         await FrameTasks.NextFrame(token);
         Step("delayed-call hub");
         SimpleDelayCall.Instance.Create();
@@ -124,7 +123,6 @@ public sealed class PluginMain : Component
         await FrameTasks.NextFrame(token);
         Step("crash reporter");
         Instance!.GameObject.GetOrAddComponent<CrashReporter>();
-        UserInfo.CrashReporterUserId = id => CrashReporter.UserId = id;
         await FrameTasks.NextFrame(token);
         Step("remote configuration download");
         Config.Instance?.DownLoadCfgAsync(true);

@@ -3,11 +3,6 @@ using Quill.Engine.Scene;
 
 namespace Quill.Shell;
 
-public interface IRecycleAble
-{
-    void OnInit();
-}
-
 /// <summary>A self-pooling component: elements come from the template "RecycleAble/" + the type name.</summary>
 public abstract class RecycleAbleMono<T> : Component where T : RecycleAbleMono<T>, IRecycleAble, new()
 {

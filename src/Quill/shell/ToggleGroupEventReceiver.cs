@@ -1,4 +1,5 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 
 namespace Quill.Shell;
 

@@ -1,7 +1,7 @@
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Services;
-using Quill.Shell.UI;
 
 namespace Quill.Shell;
 

@@ -14,10 +14,3 @@ public sealed class ViewInfo
 
     public override string ToString() => path;
 }
-
-public enum CloseType
-{
-    None = 0,
-    One = 1,
-    All = 2,
-}

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using Quill.Server.Tests.Relay;
-
 namespace Quill.Server.Tests.ScaledOut;
 
 /// <summary>
@@ -33,36 +29,6 @@ public sealed class MultiNodeTests : IAsyncLifetime
         return started;
     }
 
-    internal static void Exchange(LobbyClient a, LobbyClient b, RoomInfo started)
-    {
-        var forward = started.room_id * 100 + started.index % 100;
-        var relay = new IPEndPoint(IPAddress.Parse(started.ip), started.port);
-        using var da = new TestDevice(a.UserId, forward, relay);
-        using var db = new TestDevice(b.UserId, forward, relay);
-        var fromA = da.Add(TestDevice.Drawing(a.UserId, 0, 5, 1));
-        var fromB = db.Add(TestDevice.Drawing(b.UserId, 0, 3, 9));
-        var watch = Stopwatch.StartNew();
-        while (da.Received.Count == 0 || db.Received.Count == 0)
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the strokes did not cross the relay");
-            da.Tick();
-            db.Tick();
-            da.ReceiveWithin(TimeSpan.FromMilliseconds(20));
-            db.ReceiveWithin(TimeSpan.FromMilliseconds(20));
-        }
-        Assert.Equal([fromB], da.Received);
-        Assert.Equal([fromA], db.Received);
-    }
-
-    internal static async Task<RoomInfo> StartBattle(LobbyClient a, LobbyClient b)
-    {
-        await a.Ready(true, a.Info!.index);
-        var started = await b.Ready(true, b.Info!.index);
-        Assert.True(started.port > 0, "the battle was given no relay");
-        Assert.Equal(started.index, (await a.Query()).index);
-        return started;
-    }
-
     [Fact]
     public async Task Two_players_meet_through_different_lobby_nodes_and_race_over_a_relay_node()
     {
@@ -75,9 +41,9 @@ public sealed class MultiNodeTests : IAsyncLifetime
         // Any node answers for any room.
         Assert.Equal(["Ann", "Bob"], (await new LobbyClient(second, "Ann") { UserId = a.UserId }.QueryRoom(room)).other!.Select(p => p.name));
 
-        var started = await StartBattle(a, b);
+        var started = await TwoPlayers.StartBattle(a, b);
         Assert.Equal(relay.RelayEndPoint!.Port, started.port);
-        Exchange(a, b, started);
+        TwoPlayers.Exchange(a, b, started);
     }
 
     [Fact]
@@ -109,11 +75,11 @@ public sealed class MultiNodeTests : IAsyncLifetime
             var a = new LobbyClient(lobby, tag + "a");
             var b = new LobbyClient(lobby, tag + "b");
             await b.Join((await a.Create()).room_id);
-            return (a, b, await StartBattle(a, b));
+            return (a, b, await TwoPlayers.StartBattle(a, b));
         }
 
         var (a1, b1, one) = await NewBattle("one");
-        Exchange(a1, b1, one);
+        TwoPlayers.Exchange(a1, b1, one);
         var busy = relays.Single(r => r.RelayEndPoint!.Port == one.port);
         var idle = relays.Single(r => r != busy);
         // Once the busy relay has announced its battle, the next battle goes to the idle one.
@@ -129,7 +95,7 @@ public sealed class MultiNodeTests : IAsyncLifetime
             Assert.Equal(busy.RelayEndPoint!.Port, next.port);
             if (i == 0)
             {
-                Exchange(a, b, next);
+                TwoPlayers.Exchange(a, b, next);
             }
         }
     }

@@ -34,22 +34,26 @@ public sealed class RedisRoomStoreTests : RoomStoreContract
             seenLifetime: TimeSpan.FromMilliseconds(300), roomIdleLifetime: TimeSpan.FromMilliseconds(600));
         Assert.True(await store.TryAddRoomAsync(Room(300_001)));
         Assert.True(await store.TryAddRoomAsync(Room(300_002)));
+        Assert.True(await store.TryAddRoomAsync(Room(300_003)));
         await store.TouchAsync(300_001, 1, 5);
         await store.TouchAsync(300_002, 1, 5);
         Assert.Equal(5, await store.LastSeenAsync(300_001, 1));
 
-        // Only the first room keeps being polled.
+        // The first room keeps being touched and the third polled by its player; a stranger's polls keep nothing.
         for (var i = 0; i < 4; i++)
         {
             await Task.Delay(250);
             await store.TouchAsync(300_001, 1, 6 + i);
+            Assert.NotNull(await store.GetRoomAndTouchAsync(300_003, 1, 6 + i));
+            await store.GetRoomAndTouchAsync(300_002, 2, 6 + i);
         }
         await Task.Delay(100);
         Assert.Null(await store.LastSeenAsync(300_002, 1));
         Assert.Null(await store.GetRoomAsync(300_002));
-        Assert.Equal([300_001], await store.ListRoomIdsAsync());
-        Assert.Equal(1, await store.CountRoomsAsync());
+        Assert.Equal([300_001, 300_003], (await store.ListRoomIdsAsync()).Order());
+        Assert.Equal(2, await store.CountRoomsAsync());
         Assert.Equal(9, await store.LastSeenAsync(300_001, 1));
+        Assert.Equal(9, await store.LastSeenAsync(300_003, 1));
     }
 
     [Fact]

@@ -49,6 +49,26 @@ public abstract class RoomStoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_poll_reads_the_room_and_notes_the_sighting_of_its_own_players_only()
+    {
+        Assert.True(await Store.TryAddRoomAsync(Room(123457, 1, 2)));
+
+        var polled = await Store.GetRoomAndTouchAsync(123457, 2, 900);
+        Assert.Equal([1, 2], polled!.Players.Select(p => p.UserId));
+        Assert.Equal(900, await Store.LastSeenAsync(123457, 2));
+        Assert.Null(await Store.LastSeenAsync(123457, 1));
+        Assert.NotNull(await Store.GetRoomAndTouchAsync(123457, 2, 950));
+        Assert.Equal(950, await Store.LastSeenAsync(123457, 2));
+
+        // A stranger reads the room (the lobby tells them they are not in it) and leaves no sighting; a room that is
+        // not there gives nothing.
+        Assert.Equal(1, (await Store.GetRoomAndTouchAsync(123457, 3, 990))!.Version);
+        Assert.Null(await Store.LastSeenAsync(123457, 3));
+        Assert.Null(await Store.GetRoomAndTouchAsync(654321, 2, 990));
+        Assert.Null(await Store.LastSeenAsync(654321, 2));
+    }
+
+    [Fact]
     public async Task Sightings_user_rooms_and_battles_are_kept_until_forgotten()
     {
         Assert.Null(await Store.LastSeenAsync(1, 2));

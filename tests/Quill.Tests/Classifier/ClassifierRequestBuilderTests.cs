@@ -52,6 +52,34 @@ public sealed class ClassifierRequestBuilderTests
         Assert.Equal(expected, Build(S(stroke)));
     }
 
+    [Theory]
+    // The panel's world points lie wherever the panel is: the request of a picture is the same wherever its box sits.
+    [InlineData(130, -40)]
+    [InlineData(-75, 260)]
+    [InlineData(512, 384)]
+    public void A_picture_gives_the_same_request_wherever_its_box_lies(float dx, float dy)
+    {
+        var strokes = new[] { S(0, 20, 4, 10, 0, 0), S(1, 2, 9, 3, 16, 12) };
+        var moved = strokes.Select(s => s.Select(p => p + new Vector2(dx, dy)).ToArray()).ToArray();
+        var expected = Build(strokes);
+        var request = Build(moved);
+        Assert.Equal(expected.Count, request.Count);
+        Assert.All(expected.Zip(request), pair => Assert.Equal(pair.First, pair.Second, 4));
+    }
+
+    [Theory]
+    // A stroke flat along one axis has no extent on it: that axis stays 0 instead of a division by zero.
+    [InlineData(new float[] { 5, 0, 5, 3, 5, 9 }, 0)]
+    [InlineData(new float[] { 0, 7, 3, 7, 9, 7 }, 1)]
+    public void A_flat_line_keeps_its_flat_axis_at_zero(float[] stroke, int flatAxis)
+    {
+        var request = Build(S(stroke));
+        Assert.NotEmpty(request);
+        Assert.All(request, value => Assert.True(float.IsFinite(value), $"{value} in the request"));
+        Assert.All(Enumerable.Range(0, request.Count / 3), i => Assert.Equal(0f, request[3 * i + flatAxis]));
+        Assert.Contains(Enumerable.Range(0, request.Count / 3), i => request[3 * i + 1 - flatAxis] != 0f);
+    }
+
     [Fact]
     public void Two_points_in_all_give_an_empty_request()
     {
@@ -67,6 +95,12 @@ public sealed class ClassifierRequestBuilderTests
         ClassifierRequestBuilder.Build(strokes, new Vector2(0, 0), new Vector2(9, 9), 3, output, jumps);
         Assert.Equal([2], jumps);
         Assert.Equal(4 * 3, output.Count);
+
+        // the same lists serve the next request: they hold only its own triples and jumps
+        strokes.Add(new List<Vector2> { new(0, 9), new(4, 4) });
+        ClassifierRequestBuilder.Build(strokes, new Vector2(0, 0), new Vector2(9, 9), 4, output, jumps);
+        Assert.Equal([2, 4], jumps);
+        Assert.Equal(6 * 3, output.Count);
     }
 
     [Theory]

@@ -1,19 +1,27 @@
 using Quill.Classifier;
 using Quill.Classifier.Decoding;
 using Quill.Tests.Data;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Classifier;
 
 public sealed class ModelFilesTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("quill-model-").FullName;
+    private readonly DamagedCopies _copies = new("quill-model-");
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    public void Dispose() => _copies.Dispose();
+
+    private byte[] GoodDecodingFile()
+    {
+        var path = _copies.PathOf("good.bin");
+        ModelFiles.WriteDecoding(path, SketchData.Model.Decoding);
+        return File.ReadAllBytes(path);
+    }
 
     [Fact]
     public void The_fitted_decoding_survives_writing_and_reading()
     {
-        var path = Path.Combine(_folder, "decoding.bin");
+        var path = _copies.PathOf("decoding.bin");
         var original = SketchData.Model.Decoding;
         ModelFiles.WriteDecoding(path, original);
         var read = ModelFiles.ReadDecoding(path);
@@ -39,26 +47,19 @@ public sealed class ModelFilesTests : IDisposable
     [Fact]
     public void A_truncated_or_foreign_file_is_refused()
     {
-        var path = Path.Combine(_folder, "decoding.bin");
-        ModelFiles.WriteDecoding(path, SketchData.Model.Decoding);
-        var bytes = File.ReadAllBytes(path);
-        File.WriteAllBytes(path, bytes[..(bytes.Length - 7)]);
-        Assert.Throws<InvalidDataException>(() => ModelFiles.ReadDecoding(path));
+        var good = GoodDecodingFile();
+        var truncated = _copies.Write("truncated.bin", good, keep: good.Length - 7);
+        Assert.Throws<InvalidDataException>(() => ModelFiles.ReadDecoding(truncated));
 
-        bytes[3] = (byte)'X';
-        File.WriteAllBytes(path, bytes);
-        Assert.Throws<InvalidDataException>(() => ModelFiles.ReadDecoding(path));
+        var foreign = _copies.Write("foreign.bin", good, null, (3, "X"u8.ToArray()));
+        Assert.Throws<InvalidDataException>(() => ModelFiles.ReadDecoding(foreign));
     }
 
     [Fact]
     public void A_decoding_fitted_for_other_aspect_hypotheses_is_refused()
     {
-        var path = Path.Combine(_folder, "decoding.bin");
-        ModelFiles.WriteDecoding(path, SketchData.Model.Decoding);
-        var bytes = File.ReadAllBytes(path);
         // After the key, the class count and the grid's length comes the first aspect of the grid.
-        BitConverter.GetBytes(0.25f).CopyTo(bytes, ModelFormat.KeyLength + 8);
-        File.WriteAllBytes(path, bytes);
+        var path = _copies.Write("decoding.bin", GoodDecodingFile(), null, (ModelFormat.KeyLength + 8, BitConverter.GetBytes(0.25f)));
         var e = Assert.Throws<InvalidDataException>(() => ModelFiles.ReadDecoding(path));
         Assert.Contains("aspect", e.Message);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Content;
 
@@ -14,7 +15,7 @@ public class ContentAssetTests
     private const string TraditionalForms = "們車書鳥魚貓頭龍電畫馬門風愛學時個這葉機燈飛點樂鍋鏡號紅綠藍黃長兒鴨蝦貝語氣雞豬蘿鬧";
     private const string SimplifiedForms = "们车书鸟鱼猫头龙电画马门风爱学时个这叶机灯飞点乐锅镜号红绿蓝黄长儿鸭虾贝语气鸡猪萝闹";
 
-    private static readonly string s_repoRoot = FindRepoRoot();
+    private static readonly string s_repoRoot = RepositoryFolder.Root;
     private static readonly string s_assets = Path.Combine(s_repoRoot, "src", "Quill", "assets");
 
     public static TheoryData<string, bool> ClassLists => new()
@@ -122,16 +123,4 @@ public class ContentAssetTests
     }
 
     private static bool IsHan(char c) => c is >= '\u4E00' and <= '\u9FFF';
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quill.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException($"Quill.slnx not found above {AppContext.BaseDirectory}");
-    }
 }

@@ -1,19 +1,20 @@
 using Quill.Desktop;
 using Quill.Desktop.Rendering;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Desktop;
 
 /// <summary>Damaged copies of the interface fonts are refused with a message naming the file; the shipped ones pass.</summary>
 public sealed class FontFileCheckTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("quill-fonts-").FullName;
+    private readonly DamagedCopies _copies = new("quill-fonts-");
 
-    public void Dispose() => Directory.Delete(_folder, true);
+    public void Dispose() => _copies.Dispose();
 
     [Fact]
     public void The_shipped_fonts_are_usable()
     {
-        Assert.All(GameWindow.FontFiles, f => Assert.Null(FontFileCheck.Problem(f)));
+        Assert.All(DesktopHost.FontFiles, f => Assert.Null(FontFileCheck.Problem(f)));
     }
 
     [Theory]
@@ -24,25 +25,16 @@ public sealed class FontFileCheckTests : IDisposable
     [InlineData("no tables", "table directory of 0 tables")]
     public void A_damaged_font_is_refused_naming_the_file(string damage, string reason)
     {
-        var original = File.ReadAllBytes(GameWindow.FontFiles[0]);
-        var path = Path.Combine(_folder, "Quicksand-Bold.ttf");
-        switch (damage)
+        const string Name = "Quicksand-Bold.ttf";
+        var original = File.ReadAllBytes(DesktopHost.FontFiles[0]);
+        var path = damage switch
         {
-            case "empty":
-                File.WriteAllBytes(path, []);
-                break;
-            case "cut short":
-                File.WriteAllBytes(path, original[..5000]);
-                break;
-            case "not a font":
-                File.WriteAllText(path, "<html>404 not found</html>");
-                break;
-            case "no tables":
-                var header = original[..12];
-                header[4] = header[5] = 0;
-                File.WriteAllBytes(path, header);
-                break;
-        }
+            "empty" => _copies.Write(Name, original, keep: 0),
+            "cut short" => _copies.Write(Name, original, keep: 5000),
+            "not a font" => _copies.WriteText(Name, "<html>404 not found</html>"),
+            "no tables" => _copies.Write(Name, original, keep: 12, (4, [0, 0])),
+            _ => _copies.PathOf(Name),
+        };
         var problem = FontFileCheck.Problem(path);
         Assert.NotNull(problem);
         Assert.Contains(path, problem);

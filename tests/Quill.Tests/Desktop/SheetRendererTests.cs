@@ -3,13 +3,13 @@ using Quill.Desktop.Rendering;
 using Quill.Drawing;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Round;
-using Quill.Shell.UI;
 using Quill.Tests.Round;
 using Raylib_cs;
 using Xunit.Abstractions;
-using Image = Quill.Shell.UI.Image;
-using UColor = Quill.Shell.UI.Color;
+using Image = Quill.Engine.UI.Image;
+using UColor = Quill.Engine.UI.Color;
 
 namespace Quill.Tests.Desktop;
 

@@ -2,10 +2,10 @@ using System.Numerics;
 using Quill.Classifier;
 using Quill.Drawing;
 using Quill.Engine.Resources;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Round;
-using Quill.Shell.UI;
 using Quill.Tests.Round;
 using TensorFlow;
 
@@ -57,11 +57,7 @@ public sealed class ClassifierOverlayTests : RoundWorld
         TensorModel.Infer(request, 3);
         var model = TensorModel.Instance!;
         var fired = model.FiredResults;
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            Host.Step();
-            return model.FiredResults > fired;
-        }, TimeSpan.FromSeconds(30)), "no answer from the classifier: " + string.Join(" | ", Errors));
+        Assert.True(Host.RunUntil(() => model.FiredResults > fired, maxFrames: 2), "no answer from the classifier: " + string.Join(" | ", Errors));
         Host.Step();
         return model;
     }

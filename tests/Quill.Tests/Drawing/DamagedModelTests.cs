@@ -27,13 +27,12 @@ public sealed class DamagedModelTests : RoundWorld
             File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
         }
         TensorRun.DataFolder = _copy;
-        IosAlertView.Presenter = AlertDialog.Current;
+        Host.SetService<IosAlertView.IAlertPresenter>(AlertDialog.Current);
         LoadProfile();
     }
 
     public override void Dispose()
     {
-        IosAlertView.Presenter = null;
         TensorRun.DataFolder = _original;
         TensorModel.UsePlugin(new ScriptedClassifier());
         base.Dispose();
@@ -65,14 +64,13 @@ public sealed class DamagedModelTests : RoundWorld
                 break;
         }
         var results = 0;
-        LogicEvent.Listen(TensorModel.GuessEventId, (_, _) => results++);
+        LogicEvent.Listen(LogicEventId.GuessArrived, (_, _) => results++);
         TensorModel.UseDefaultPlugin();
         for (var stroke = 0; stroke < 5; stroke++)
         {
             TensorModel.Infer([0.1f, 0.2f, 0, 0.3f, 0.1f, 0], stroke);
-            Assert.True(SpinWait.SpinUntil(() => TensorModel.ModelUnavailable, TimeSpan.FromSeconds(10)));
-            Thread.Sleep(20);
             Host.Step(2);
+            Assert.True(TensorModel.ModelUnavailable);
         }
         Assert.Equal(0, results);
         var notice = Assert.Single(PlayerNotice.Shown);

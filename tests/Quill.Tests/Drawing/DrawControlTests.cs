@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Input;
-using Quill.Round;
+using Quill.Shell;
 using Quill.Tests.Round;
 using TensorFlow;
 
@@ -27,7 +27,7 @@ public sealed class DrawControlTests : RoundWorld
     }
 
     private void WaitForCalls(int count) =>
-        Assert.True(SpinWait.SpinUntil(() => _plugin.Calls.Count >= count, TimeSpan.FromSeconds(10)));
+        Assert.True(Host.RunUntil(() => _plugin.Calls.Count >= count, maxFrames: 2));
 
     [Fact]
     public void A_point_is_sampled_only_after_a_move_of_more_than_one_pixel()
@@ -80,7 +80,7 @@ public sealed class DrawControlTests : RoundWorld
         Frame(220, 220, down: true, pressed: true);
         Frame(220, 220, down: false, released: true);
         Assert.Equal(2, _panel.PointCount);
-        Thread.Sleep(30);
+        Host.Step(2);
         Assert.Empty(_plugin.Calls);
     }
 
@@ -88,21 +88,15 @@ public sealed class DrawControlTests : RoundWorld
     public void After_Clear_the_next_request_carries_the_next_drawing_counter()
     {
         var results = new List<int>();
-        Quill.Shell.LogicEvent.Listen(TensorModel.GuessEventId, (d, _) => results.Add(((GuessResult)d!).draw_index));
+        Quill.Shell.LogicEvent.Listen(LogicEventId.GuessArrived, (d, _) => results.Add(((GuessResult)d!).draw_index));
         _control.Clear();
         Frame(200, 200, down: true, pressed: true);
         Frame(250, 200, down: true);
         Frame(250, 250, down: true);
         Frame(250, 250, down: false, released: true);
 
-        Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > 0 && Step(results), TimeSpan.FromSeconds(10)));
+        Assert.True(Host.RunUntil(() => results.Count > 0, maxFrames: 2));
         Assert.Equal([1], results);
         Assert.Equal(1, _control.DrawCount);
-    }
-
-    private bool Step(List<int> results)
-    {
-        Host.Step();
-        return results.Count > 0;
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Input;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Round;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Screens;
 using TensorFlow;
 
@@ -29,11 +29,7 @@ public sealed class DrawTestScreenTests : ScreenWorld
 
     private void WaitForAnswer(int calls)
     {
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            Host.Step();
-            return Classifier.Calls.Count >= calls && TensorModel.Instance?.FiredResults >= calls;
-        }, TimeSpan.FromSeconds(10)), "no answer");
+        Assert.True(Host.RunUntil(() => Classifier.Calls.Count >= calls && TensorModel.Instance?.FiredResults >= calls, maxFrames: 3), "no answer");
         Host.Step();
     }
 
@@ -104,7 +100,7 @@ public sealed class DrawTestScreenTests : ScreenWorld
         var screen = OpenScreen();
         Click(screen, "close");
         Assert.IsType<Quill.Screens.LoginView>(Top);
-        DrawTest.OpenMainMenu = null;
+        Host.SetService<IGameNavigation>(null);
         screen = OpenScreen();
         Click(screen, "close");
         Assert.True(Quill.Engine.Platform.Application.QuitRequested);

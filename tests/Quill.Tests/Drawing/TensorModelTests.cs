@@ -11,8 +11,10 @@ public sealed class TensorModelTests : RoundWorld
 
     public TensorModelTests()
     {
+        // the mailboxes between the main thread and the worker are what is tested here
+        Host.WorkersOnThreads = true;
         TensorModel.UsePlugin(_plugin);
-        LogicEvent.Listen(TensorModel.GuessEventId, (data, _) =>
+        LogicEvent.Listen(LogicEventId.GuessArrived, (data, _) =>
         {
             var r = (GuessResult)data!;
             _results.Add((r.draw_index, r.guessItems.ToArray()));
@@ -44,7 +46,7 @@ public sealed class TensorModelTests : RoundWorld
         _plugin.Answer = _ => ScriptedClassifier.Pairs((7, 61), (3, 20), (9, 5));
         var mainThread = Environment.CurrentManagedThreadId;
         var firedOn = -1;
-        LogicEvent.Listen(TensorModel.GuessEventId, (_, _) => firedOn = Environment.CurrentManagedThreadId);
+        LogicEvent.Listen(LogicEventId.GuessArrived, (_, _) => firedOn = Environment.CurrentManagedThreadId);
 
         TensorModel.Infer(Request(0.1f, 0.2f, 0), 4);
         StepUntilResults(1);

@@ -111,22 +111,11 @@ public sealed class HttpAndDeviceTests : EngineTestBase
     [Fact]
     public void OnlyWebAddressesAreOpened()
     {
-        var opened = new List<string>();
-        Application.UrlOpener = u =>
-        {
-            opened.Add(u);
-            return true;
-        };
-        try
-        {
-            Assert.True(Application.OpenURL("https://example.org/privacy"));
-            Assert.False(Application.OpenURL("file:///etc/passwd"));
-            Assert.False(Application.OpenURL("--help"));
-            Assert.Equal(new[] { "https://example.org/privacy" }, opened);
-        }
-        finally
-        {
-            Application.UrlOpener = null;
-        }
+        var opener = new RecordingOpener(opens: true);
+        Host.Opener = opener;
+        Assert.True(Application.OpenURL("https://example.org/privacy"));
+        Assert.False(Application.OpenURL("file:///etc/passwd"));
+        Assert.False(Application.OpenURL("--help"));
+        Assert.Equal(new[] { "https://example.org/privacy" }, opener.Opened);
     }
 }

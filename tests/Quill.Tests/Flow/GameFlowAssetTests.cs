@@ -1,5 +1,6 @@
 using Quill.Flow;
 using Quill.Round;
+using Quill.Tests.Support;
 using static Quill.Tests.Flow.FlowGraphText;
 
 namespace Quill.Tests.Flow;
@@ -7,7 +8,7 @@ namespace Quill.Tests.Flow;
 /// <summary>The game's two flow texts as shipped: they parse, bind to their script types and have the required arrows.</summary>
 public class GameFlowAssetTests : FlowTestBase
 {
-    private static readonly string s_fixtures = Path.Combine(FindRepoRoot(), "tests", "Quill.Tests", "Flow", "Fixtures");
+    private static readonly string s_fixtures = Path.Combine(RepositoryFolder.Root, "tests", "Quill.Tests", "Flow", "Fixtures");
 
     public static TheoryData<string, string, string[]> Graphs => new()
     {
@@ -119,17 +120,5 @@ public class GameFlowAssetTests : FlowTestBase
         Assert.Equal(
             Describe(mermaid, trimTitles: true).Where(l => !l.Contains("->", StringComparison.Ordinal)),
             Describe(boxes, trimTitles: true));
-    }
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quill.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new InvalidOperationException($"Quill.slnx not found above {AppContext.BaseDirectory}");
     }
 }

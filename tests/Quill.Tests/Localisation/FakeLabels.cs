@@ -1,4 +1,5 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 
 namespace Quill.Tests.Localisation;

@@ -1,4 +1,5 @@
 using Quill.Engine.Platform;
+using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Services;
@@ -51,30 +52,26 @@ public sealed class AdMgrTests : EngineTestBase
         public void ShowBanner(bool visible) => BannerShown = visible;
     }
 
-    private DateTime _now = new(2026, 12, 23, 12, 0, 0);
-    private readonly List<string> _alerts = new();
+    private readonly RecordingAlerts _alerts = new();
 
     public AdMgrTests()
     {
         UserInfo.Instance.LoadAllInfo(QuillUserData.Instance, UserAttrib.IsPassExame);
         Config.Use(new Config());
-        AdMgr.Clock = () => _now;
-        AdMgr.ShowNotReadyAlert = key => _alerts.Add(key);
+        Host.WallClock.Set(new DateTime(2026, 12, 23, 12, 0, 0));
+        Host.SetService<IosAlertView.IAlertPresenter>(_alerts);
         SimpleDelayCall.Instance.Create();
     }
 
     public override void Dispose()
     {
-        AdMgr.Networks = () => [new HouseAdNetwork()];
-        AdMgr.Clock = () => DateTime.Now;
-        AdMgr.ShowNotReadyAlert = null;
         Config.Use(null);
         base.Dispose();
     }
 
     private AdMgr Init(params IAdNetwork[] networks)
     {
-        AdMgr.Networks = () => networks;
+        Host.SetService<IAdPlatform>(new TestAdPlatform(networks));
         var ads = AdMgr.Instance;
         ads.Init();
         Host.RunSeconds(31);
@@ -83,10 +80,14 @@ public sealed class AdMgrTests : EngineTestBase
 
     private void Configure(string text) => Config.Instance!.OnReceiveCfg(text);
 
+    private sealed class TestAdPlatform(IReadOnlyList<IAdNetwork> networks) : IAdPlatform
+    {
+        public IReadOnlyList<IAdNetwork> MakeNetworks() => networks;
+    }
+
     /// <summary>The provider reports the end of the ad after <paramref name="seconds"/> on both clocks.</summary>
     private void Finish(AdMgr ads, bool watched, float seconds = 3)
     {
-        _now = _now.AddSeconds(seconds);
         Host.RunSeconds(seconds);
         if (watched)
         {
@@ -154,12 +155,12 @@ public sealed class AdMgrTests : EngineTestBase
         Assert.Equal(PlayAdState.PlayCancel, ads._callbackInfo.playState);
 
         ads.PlayReward(() => rewards++, false, true);
-        _now = _now.AddSeconds(3);
+        Host.WallClock.Advance(TimeSpan.FromSeconds(3));
         ads.OnAdOK();
         Assert.Equal(0, rewards);
         Host.RunSeconds(0.15f);
         Assert.Equal(1, rewards);
-        Assert.Empty(_alerts);
+        Assert.Empty(_alerts.Texts);
     }
 
     [Fact]
@@ -186,7 +187,7 @@ public sealed class AdMgrTests : EngineTestBase
         ads.PlayReward(() => rewards++, true, true);
         ads.PlayInterReward(() => rewards++, false);
         ads.PlayInter(true);
-        Assert.Equal(["film_not_ready", "film_not_ready"], _alerts);
+        Assert.Equal([LanguageConfig.film_not_ready.ToString(), LanguageConfig.film_not_ready.ToString()], _alerts.Texts);
         Assert.Contains(Errors, e => e.StartsWith("--adMgr sdk crashed", StringComparison.Ordinal));
         var noAd = UmengEventHelper.Recent.Where(e => e.name == "NoAd").Select(e => e.fields["type"]).ToList();
         Assert.Equal(["reward", "s5", "inter"], noAd);
@@ -215,7 +216,7 @@ public sealed class AdMgrTests : EngineTestBase
         var net = new FakeNetwork("n", AdType.AdmobOpenApp);
         Init(net);
         Application.NotifyPaused(true);
-        _now = _now.AddSeconds(away);
+        Host.WallClock.Advance(TimeSpan.FromSeconds(away));
         Application.NotifyPaused(false);
         Assert.Equal(shows ? 1 : 0, net.Played.Count);
     }

@@ -1,10 +1,10 @@
 using Quill.Desktop;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.Monetisation;
@@ -21,15 +21,13 @@ public sealed class DesktopShareTests : EngineTestBase
         UserInfo.Instance.SetInt(UserAttrib.IsPassExame, 1);
         UIRoot.EnsureCanvases();
         Config.Use(new Config());
-        IosAlertView.Presenter = AlertDialog.Current;
+        Host.SetService<IosAlertView.IAlertPresenter>(AlertDialog.Current);
         ServerTime.Instance.Init(new DateTime(2026, 12, 23, 10, 0, 0));
         SimpleDelayCall.Instance.Create();
     }
 
     public override void Dispose()
     {
-        SharePlatform.Current = null;
-        IosAlertView.Presenter = null;
         IosAlertView.m_action = null;
         Config.Use(null);
         base.Dispose();
@@ -38,11 +36,11 @@ public sealed class DesktopShareTests : EngineTestBase
     [Fact]
     public void AShareSavesThePictureCopiesTheLinkAndPaysOnceTheNoteIsClosed()
     {
-        SharePlatform.Current = new DesktopSharePlatform(text =>
+        Host.SetService<ISharePlatform>(new DesktopSharePlatform(text =>
         {
             _clipboard.Add(text);
             return true;
-        });
+        }));
         var gold = UserInfo.Instance.GetInt(UserAttrib.Gold);
         var calls = 0;
         const string link = "http://127.0.0.1:5000/";
@@ -68,7 +66,7 @@ public sealed class DesktopShareTests : EngineTestBase
     [Fact]
     public void AClipboardThatRefusesTheLinkSharesNothing()
     {
-        SharePlatform.Current = new DesktopSharePlatform(_ => false);
+        Host.SetService<ISharePlatform>(new DesktopSharePlatform(_ => false));
         var calls = 0;
         WeixinShare.Instance.Share("http://127.0.0.1:5000/", "", "", "finish", () => calls++, 2);
         // the picture was saved: the note names it, and the share still counts once closed

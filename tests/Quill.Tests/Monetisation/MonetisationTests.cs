@@ -1,10 +1,10 @@
 using Quill.Engine.Core;
 using Quill.Engine.Platform;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Services;
-using Quill.Shell.UI;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.Monetisation;
@@ -17,12 +17,11 @@ public sealed class MonetisationTests : EngineTestBase
         UserInfo.Instance.SetInt(CommonUserAttrib.Language, LanguageCode.English);
         UIRoot.EnsureCanvases();
         Config.Use(new Config());
-        IosAlertView.Presenter = AlertDialog.Current;
+        Host.SetService<IosAlertView.IAlertPresenter>(AlertDialog.Current);
     }
 
     public override void Dispose()
     {
-        IosAlertView.Presenter = null;
         IosAlertView.m_action = null;
         Config.Use(null);
         base.Dispose();
@@ -153,7 +152,7 @@ public sealed class MonetisationTests : EngineTestBase
     public void TheRatingRewardWaitsForAReturnAfterEightSeconds(float away, bool rewarded)
     {
         Config.Instance!.OnReceiveCfg("url,https://quill.example.org/store\n");
-        Application.UrlOpener = _ => true;
+        Host.Opener = new RecordingOpener(opens: true);
         try
         {
             var helper = CommentHelper.Instance;
@@ -168,7 +167,6 @@ public sealed class MonetisationTests : EngineTestBase
         }
         finally
         {
-            Application.UrlOpener = null;
             CommentHelper.s_timeComment = float.MaxValue;
             CommentHelper.s_actionComment = null;
         }

@@ -3,11 +3,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Server;
 using Quill.Services;
-using Quill.Shell.UI;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.Monetisation;

@@ -76,21 +76,14 @@ public sealed class DamagedSketchDataTests : GameWorld
         {
             Damage(cls, "cut");
         }
-        Quill.Shell.UI.UIRoot.EnsureCanvases();
+        Quill.Engine.UI.UIRoot.EnsureCanvases();
         UIManager.Instance.Init(false);
-        IosAlertView.Presenter = AlertDialog.Current;
-        try
-        {
-            LoginView.OnClickGmae(DrawType.LimitTime);
-            Host.Step(3);
-            Assert.IsType<LoginView>(UIManager.Instance.Top);
-            var notice = Assert.Single(PlayerNotice.Shown);
-            Assert.StartsWith("The game's sketch data is missing or damaged", notice);
-            Assert.Contains("its file is cut short", notice);
-        }
-        finally
-        {
-            IosAlertView.Presenter = null;
-        }
+        Host.SetService<IosAlertView.IAlertPresenter>(AlertDialog.Current);
+        LoginView.OnClickGmae(DrawType.LimitTime);
+        Host.Step(3);
+        Assert.IsType<LoginView>(UIManager.Instance.Top);
+        var notice = Assert.Single(PlayerNotice.Shown);
+        Assert.StartsWith("The game's sketch data is missing or damaged", notice);
+        Assert.Contains("its file is cut short", notice);
     }
 }

@@ -12,7 +12,7 @@ namespace Quill.Tests.Round;
 
 /// <summary>
 /// A world for whole games: a profile, a sketch file for every class, the tests' scripted classifier, and cards
-/// bound to the players when a game is initialised (as the in-game screen does on event 1). Records the events.
+/// bound to the players when a game is initialised (as the in-game screen does on <see cref="LogicEventId.GameInitialised"/>). Records the events.
 /// </summary>
 public abstract class GameWorld : RoundWorld
 {
@@ -32,7 +32,7 @@ public abstract class GameWorld : RoundWorld
         {
             bus.AddEventListener(id, (data, eventId) => Events.Add((eventId, data, Quill.Engine.Core.Time.FrameCount)));
         }
-        bus.AddEventListener(DrawLogic.GameInitialisedEvent, (_, _) => BindCards());
+        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => BindCards());
     }
 
     protected Quill.Profile.UserInfo Profile { get; }
@@ -100,16 +100,18 @@ public abstract class GameWorld : RoundWorld
         PointerInput.SetFrame(p, down, pressed, released);
 
     /// <summary>
-    /// Waits on the real clock (bounded) until the classifier worker posted a result after the first
-    /// <paramref name="posted"/> ones. The worker is a thread of its own: fixed-step frames run far faster than a busy
-    /// machine may schedule it, so stepping frames until its answer shows would make game time run out instead.
+    /// Steps the frame in which the classifier answers the request made after its first <paramref name="posted"/>
+    /// results (the headless host runs the classifier's worker inside its frames).
     /// </summary>
-    protected static void AwaitClassifierAnswer(int posted) =>
-        Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(30)),
-            $"the classifier worker gave no answer within 30 s (requests {TensorModel.Requests}, results {TensorModel.PostedResults}, before {posted})");
+    protected void AwaitClassifierAnswer(int posted) =>
+        Assert.True(Host.RunUntil(() => TensorModel.PostedResults > posted, maxFrames: 2),
+            $"the classifier gave no answer in the next frame (requests {TensorModel.Requests}, results {TensorModel.PostedResults}, before {posted}): " + string.Join(" | ", Errors));
 
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    protected void StepUntil(Func<bool> condition, int maxFrames = 60 * 200, string what = "condition")
+    /// <summary>
+    /// Steps frames until the condition holds; fails after <paramref name="maxFrames"/>, naming the step by
+    /// <paramref name="what"/> (the condition's own text unless given).
+    /// </summary>
+    protected void StepUntil(Func<bool> condition, int maxFrames = 60 * 200, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "")
     {
         Assert.True(Host.RunUntil(condition, maxFrames), $"{what} not reached in {maxFrames} frames");
     }

@@ -12,7 +12,7 @@ public sealed class PlayerRuleTests : GameWorld
 
     public PlayerRuleTests()
     {
-        LogicEvent.Listen(UserPlayer.ShowGuessEvent, (d, _) => _shown.Add((int)d!));
+        LogicEvent.Listen(LogicEventId.ShowGuess, (d, _) => _shown.Add((int)d!));
     }
 
     private void StartDrawing()
@@ -42,7 +42,7 @@ public sealed class PlayerRuleTests : GameWorld
 
     private void Give(params int[] classes)
     {
-        User.OnDrawSuccess(Answer(User.Control!.DrawCount, classes), TensorModel.GuessEventId);
+        User.OnDrawSuccess(Answer(User.Control!.DrawCount, classes), LogicEventId.GuessArrived);
         Host.Step();
     }
 
@@ -94,9 +94,9 @@ public sealed class PlayerRuleTests : GameWorld
     {
         StartDrawing();
         var (key, _) = User.PairQuestion;
-        User.OnDrawSuccess(Answer(User.Control!.DrawCount - 1, key), TensorModel.GuessEventId);
+        User.OnDrawSuccess(Answer(User.Control!.DrawCount - 1, key), LogicEventId.GuessArrived);
         Host.Step();
-        User.OnDrawSuccess(Answer(User.Control.DrawCount, key), TensorModel.GuessEventId);
+        User.OnDrawSuccess(Answer(User.Control.DrawCount, key), LogicEventId.GuessArrived);
         User.ClearPanel();
         Host.Step(3);
 
@@ -154,6 +154,28 @@ public sealed class PlayerRuleTests : GameWorld
         Assert.Contains(key, _shown);
     }
 
+    [Theory]
+    // pictures of the human player and the two robots: whoever has the most wears the crown, wherever it sits
+    [InlineData(3, 1, 2)]
+    [InlineData(1, 3, 2)]
+    [InlineData(2, 1, 3)]
+    public void The_crown_is_on_the_card_of_the_player_with_the_most_pictures(int user, int robot0, int robot1)
+    {
+        StartDrawing();
+        var robots = Robots.ToList();
+        var players = new BasePlayer[] { User, robots[0], robots[1] };
+        int[] pictures = [user, robot0, robot1];
+        for (var i = 0; i < players.Length; i++)
+        {
+            for (var n = 0; n < pictures[i]; n++)
+            {
+                players[i].OnEnterDrawSuccessState();
+            }
+        }
+        var leader = players[Array.IndexOf(pictures, pictures.Max())];
+        Assert.All(players, p => Assert.Equal(ReferenceEquals(p, leader), Cards[p].Top));
+    }
+
     [Fact]
     public void Ranking_keys_put_the_living_first_while_the_game_runs_and_only_scores_after()
     {
@@ -181,7 +203,7 @@ public sealed class PlayerRuleTests : GameWorld
 
         Logic.DrawingState = DrawState.End;
         Assert.Equal(0, Logic.PlayerMgr.GetUserRank());
-        Assert.Equal(5, Events.Count(e => e.id == BasePlayer.RobotDrawRightEvent && e.data is string));
+        Assert.Equal(5, Events.Count(e => e.id == LogicEventId.RobotDrawRight && e.data is string));
     }
 
     [Fact]
@@ -231,6 +253,82 @@ public sealed class PlayerRuleTests : GameWorld
         var relative = area.Relative(placed[0]) * 255f;
         Assert.Equal(100 + 128 - center.X, relative.X, 3);
         Assert.Equal(255 - 100 + center.Y - 128, relative.Y, 3);
+    }
+
+    [Fact]
+    public void A_robot_leaves_out_a_point_exactly_ten_units_away_and_places_one_that_moved_on_one_axis_only()
+    {
+        Write(Fixtures, "apple", [[P(100, 100, 0), P(110, 100, 0), P(100, 110, 0), P(111, 100, 0), P(111, 112, 0), P(113, 113, 0)]]);
+        Quill.Round.DataSetCollection.ForgetLoaded();
+        StartDrawing();
+        var robot = Robots.First();
+        var panel = robot._panel!;
+        robot.ClearPanel();
+        robot.Draw(ClassList.StringToIndex("apple"));
+        var center = robot.CurrentDataSet!.GetAABB().Center;
+        for (var i = 0; i < 8; i++)
+        {
+            robot.OnUpdate();
+        }
+
+        var placed = panel.Lines.SelectMany(l => l.Points).Select(p => panel.StaticDrawArea.Relative(p) * 255f)
+            .Select(r => (MathF.Round(r.X - 128 + center.X), MathF.Round(255 - r.Y - 128 + center.Y))).ToList();
+        Assert.Equal([(100f, 100f), (111f, 100f), (111f, 112f)], placed);
+    }
+
+    [Fact]
+    public void A_robot_replays_a_sketch_at_its_recorded_pace_however_late_in_the_game_it_starts()
+    {
+        // every other sketch takes a minute, so no robot finishes its own and leaves the drawing state meanwhile
+        foreach (var name in Quill.Engine.Resources.GameResources.LoadConfig<ClassList>(ClassList.English)!.categories)
+        {
+            Write(Fixtures, name, [[P(20, 20, 0), P(200, 200, 60000)]]);
+        }
+        Write(Fixtures, "apple", [[P(20, 20, 0), P(60, 60, 400), P(100, 100, 800), P(140, 140, 1200), P(180, 180, 1600)]]);
+        Quill.Round.DataSetCollection.ForgetLoaded();
+        StartDrawing();
+        Host.RunSeconds(2);
+        var robot = Robots.First();
+        var panel = robot._panel!;
+        robot.ClearPanel();
+        robot.Draw(ClassList.StringToIndex("apple"));
+
+        Host.RunSeconds(0.5f);
+        var early = panel.Lines.Sum(l => l.Points.Count);
+        Host.RunSeconds(1.5f);
+        var late = panel.Lines.Sum(l => l.Points.Count);
+
+        // each point shows once the one before it is due: three by half a second, all five after 1.2 s
+        Assert.Equal(3, early);
+        Assert.Equal(5, late);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(0, 100, 0, 1)]
+    [InlineData(100, 0, 1, 0)]
+    public void Rates_of_0_and_100_never_and_always_roll_a_skip_or_a_rewrite(int rewriteRate, int skipRate, int rewrites, int skips)
+    {
+        Write(Fixtures, "apple", Lines(4));
+        Quill.Round.DataSetCollection.ForgetLoaded();
+        RobertConfigs.Override(new RobertConfigs
+        {
+            lst_weak_roberts = [new RobertConfig(rewriteRate, skipRate)],
+            lst_normal_roberts = [new RobertConfig(rewriteRate, skipRate)],
+            lst_strong_roberts = [new RobertConfig(rewriteRate, skipRate)],
+            lst_perfect_roberts = [new RobertConfig(rewriteRate, skipRate)],
+        });
+        Logic.Init(DrawType.LimitTime);
+        var robot = Robots.First();
+        const int n = 1000;
+        int skipped = 0, rewritten = 0;
+        for (var i = 0; i < n; i++)
+        {
+            robot.Draw(ClassList.StringToIndex("apple"));
+            skipped += robot.SkipIndex > 0 ? 1 : 0;
+            rewritten += robot.ClearIndex > 0 ? 1 : 0;
+        }
+        Assert.Equal((rewrites * n, skips * n), (rewritten, skipped));
     }
 
     [Fact]

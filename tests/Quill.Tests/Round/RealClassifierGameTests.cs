@@ -2,6 +2,7 @@ using System.Numerics;
 using Quill.Classifier;
 using Quill.Engine.Resources;
 using Quill.Round;
+using Quill.Shell;
 using TensorFlow;
 
 namespace Quill.Tests.Round;
@@ -53,8 +54,7 @@ public sealed class RealClassifierGameTests : GameWorld
             GameFinger.Stroke(Host, screen);
             if (TensorModel.Requests > requests)
             {
-                Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(20)),
-                    "no answer from the classifier: " + string.Join(" | ", Errors));
+                AwaitClassifierAnswer(posted);
             }
             Host.Step(2);
         }
@@ -67,9 +67,9 @@ public sealed class RealClassifierGameTests : GameWorld
         {
             // Without the built data the game's plug-in must fail loudly, never answer.
             TensorModel.Infer([0.1f, 0.2f, 0f, 0.3f, 0.1f, 0f], 0);
-            Assert.True(SpinWait.SpinUntil(() => Errors.Any(e => e.Contains("classifier worker")), TimeSpan.FromSeconds(10)));
             Host.Step(3);
-            Assert.DoesNotContain(Events, e => e.id == TensorModel.GuessEventId);
+            Assert.Contains(Errors, e => e.Contains("classifier worker"));
+            Assert.DoesNotContain(Events, e => e.id == LogicEventId.GuessArrived);
             return;
         }
 
@@ -99,7 +99,7 @@ public sealed class RealClassifierGameTests : GameWorld
         _output.WriteLine($"human recognised {User.Score} of {prompts} prompts; robots {string.Join(", ", Robots.Select(r => r.Score))}");
         Assert.True(User.Score >= 1, $"recognised {User.Score} of {prompts} prompts");
         Assert.All(User.DrawList, d => Assert.True(d.cls >= 0));
-        Assert.Contains(Events, e => e.id == TensorModel.GuessEventId);
+        Assert.Contains(Events, e => e.id == LogicEventId.GuessArrived);
         Assert.True(Robots.Sum(r => r.Score) >= 2, "the robots drew no real sketch to its end");
         Assert.Empty(Errors);
     }

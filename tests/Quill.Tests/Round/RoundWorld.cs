@@ -17,7 +17,7 @@ public abstract class RoundWorld : EngineTestBase
 {
     protected RoundWorld()
     {
-        LogicEvent.Create(16);
+        LogicEvent.Create(LogicEventId.Count);
         Fixtures = Path.Combine(DataFolder, "fixtures");
         Directory.CreateDirectory(Fixtures);
         GameResources.SetRoots(Fixtures, Path.Combine(AppContext.BaseDirectory, "assets"));

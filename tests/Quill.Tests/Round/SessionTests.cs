@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quill.Round;
+using Quill.Shell;
 using Quill.Tests.Drawing;
 using TensorFlow;
 using Time = Quill.Engine.Core.Time;
@@ -12,7 +13,7 @@ public sealed class SessionTests : GameWorld
     public void A_local_game_joins_counts_in_and_then_draws()
     {
         Logic.Init(DrawType.LimitTime);
-        Assert.Equal([DrawLogic.GameInitialisedEvent, DrawLogic.PlayersReadyEvent], EventIds);
+        Assert.Equal([LogicEventId.GameInitialised, LogicEventId.PlayersReady], EventIds);
         Assert.InRange(Logic.LoadingSeconds, 2.5f, 4.0f);
         Host.Step();
         Assert.Equal(DrawState.Init, Logic.DrawingState);
@@ -20,7 +21,7 @@ public sealed class SessionTests : GameWorld
         StepUntil(() => Logic.DrawingState == DrawState.Starting);
         var starting = Time.GameTime;
         Assert.InRange(starting, Logic.GetLoadingTime(), Logic.GetLoadingTime() + 0.05f);
-        Assert.Contains(DrawLogic.GameStartingEvent, EventIds);
+        Assert.Contains(LogicEventId.GameStarting, EventIds);
         Assert.Null(Logic.Timer);
 
         StepUntil(() => Logic.DrawingState == DrawState.GoingOn);
@@ -78,7 +79,7 @@ public sealed class SessionTests : GameWorld
 
         StepUntil(() => Logic.DrawingState == DrawState.GoingOn);
         Assert.InRange(Time.GameTime - initAt, Logic.GetLoadingTime() + 2f, Logic.GetLoadingTime() + 2.1f);
-        Assert.DoesNotContain(Events, e => e.id == DrawLogic.GameEndedEvent);
+        Assert.DoesNotContain(Events, e => e.id == LogicEventId.GameEnded);
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public sealed class SessionTests : GameWorld
         StepUntil(() => Logic.DrawingState == DrawState.End);
 
         Assert.InRange(Time.GameTime - goingOn, 5f, 5.1f);
-        Assert.Single(Events, e => e.id == DrawLogic.GameEndedEvent);
+        Assert.Single(Events, e => e.id == LogicEventId.GameEnded);
         Assert.DoesNotContain("GameFlow gameFlow", RunningFlows());
         Assert.Equal(3, RunningFlows().Count);
     }
@@ -105,8 +106,8 @@ public sealed class SessionTests : GameWorld
         Logic.Init(DrawType.Level);
         Assert.Equal((stages[1], stages[1]), Logic.QueryQuestion(0));
 
-        Quill.Shell.LogicEvent.Fire(DrawLogic.DrawRightEvent, User);
-        Quill.Shell.LogicEvent.Fire(DrawLogic.DrawRightEvent, Robots.First());
+        Quill.Shell.LogicEvent.Fire(LogicEventId.DrawRight, User);
+        Quill.Shell.LogicEvent.Fire(LogicEventId.DrawRight, Robots.First());
         Assert.Equal(2, Profile.GetInt(Quill.Profile.UserAttrib.DrawLevel));
 
         Profile.SetInt(Quill.Profile.UserAttrib.DrawLevel, 1000);
@@ -114,12 +115,12 @@ public sealed class SessionTests : GameWorld
 
         Logic.End();
         Logic.Init(DrawType.Level);
-        Quill.Shell.LogicEvent.Fire(DrawLogic.DrawRightEvent, User);
+        Quill.Shell.LogicEvent.Fire(LogicEventId.DrawRight, User);
         Assert.Equal(1001, Profile.GetInt(Quill.Profile.UserAttrib.DrawLevel));
 
         Logic.End();
         Logic.Init(DrawType.LimitTime);
-        Quill.Shell.LogicEvent.Fire(DrawLogic.DrawRightEvent, User);
+        Quill.Shell.LogicEvent.Fire(LogicEventId.DrawRight, User);
         Assert.Equal(1001, Profile.GetInt(Quill.Profile.UserAttrib.DrawLevel));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quill.Flow;
 using Quill.Round;
+using Quill.Shell;
 using Quill.Tests.Drawing;
 using TensorFlow;
 using Time = Quill.Engine.Core.Time;
@@ -34,9 +35,13 @@ public sealed class WholeGameTests : GameWorld
         GameFinger.Stroke(Host, GameFinger.Line(new Vector2(150, y), new Vector2(600, y + 40), 8));
         if (TensorModel.Requests > requests)
         {
-            Assert.True(SpinWait.SpinUntil(() => TensorModel.PostedResults > posted, TimeSpan.FromSeconds(10)), "no classifier answer: " + string.Join(" | ", Errors) + $" calls={Classifier.Calls.Count} posted={TensorModel.PostedResults} before={posted} points={User.Control!.Panel.PointCount} state={User.State} score={User.Score} worker={TensorModel.WorkerStarted}");
+            // the frame in which the classifier answers
+            AwaitClassifierAnswer(posted);
         }
-        Host.Step();
+        else
+        {
+            Host.Step();
+        }
     }
 
     private static int WrongClassFor((int key, int value) prompt)
@@ -80,9 +85,9 @@ public sealed class WholeGameTests : GameWorld
         var goingOnAt = Time.GameTime;
         PlayUntil(() => Logic.DrawingState == DrawState.End);
 
-        // The timer ran out after its 40 seconds; event 4 once; the game flow ended and went back to the pool.
+        // The timer ran out after its 40 seconds; the game ended once; the game flow ended and went back to the pool.
         Assert.InRange(Time.GameTime - goingOnAt, 40f, 41f);
-        Assert.Single(Events, e => e.id == DrawLogic.GameEndedEvent);
+        Assert.Single(Events, e => e.id == LogicEventId.GameEnded);
         Assert.DoesNotContain(gameFlow, FlowMgr.Instance.AllFlow);
         Assert.Equal(1, FlowMgr.Instance.Pool.CachedCount(gameFlow.asset));
 
@@ -95,10 +100,10 @@ public sealed class WholeGameTests : GameWorld
 
         // Events: one 12 per success, one 15 per robot success, guesses shown (6), words shown (9).
         var successes = Players.Sum(p => p.Score);
-        Assert.Equal(successes, Events.Count(e => e.id == DrawLogic.DrawRightEvent));
-        Assert.Equal(Robots.Sum(r => r.Score), Events.Count(e => e.id == BasePlayer.RobotDrawRightEvent));
-        Assert.True(Events.Count(e => e.id == UserPlayer.ShowGuessEvent) >= 2 * User.Score);
-        Assert.Equal(2 * (User.CurrentQuestion + 1), Events.Count(e => e.id == Quill.Round.WordGen.WordShownEvent));
+        Assert.Equal(successes, Events.Count(e => e.id == LogicEventId.DrawRight));
+        Assert.Equal(Robots.Sum(r => r.Score), Events.Count(e => e.id == LogicEventId.RobotDrawRight));
+        Assert.True(Events.Count(e => e.id == LogicEventId.ShowGuess) >= 2 * User.Score);
+        Assert.Equal(2 * (User.CurrentQuestion + 1), Events.Count(e => e.id == LogicEventId.WordShown));
 
         // Cards: success marks with the growing score; the leader has the top mark.
         Assert.Equal(Enumerable.Range(1, User.Score), Cards[User].Wins.Where(w => w.win).Select(w => w.score));
@@ -185,8 +190,8 @@ public sealed class WholeGameTests : GameWorld
 
         StepUntil(() => Logic.DrawingState == DrawState.GoingOn);
         PlayUntil(() => Logic.DrawingState == DrawState.End);
-        Assert.Single(Events, e => e.id == DrawLogic.GameEndedEvent);
-        Assert.Single(Events, e => e.id == DrawLogic.GameStartingEvent);
+        Assert.Single(Events, e => e.id == LogicEventId.GameEnded);
+        Assert.Single(Events, e => e.id == LogicEventId.GameStarting);
         Assert.All(firstPlayers, p => Assert.Equal(0, p.Score));
         Logic.End();
         Assert.Empty(FlowMgr.Instance.AllFlow);

@@ -102,7 +102,7 @@ public sealed class WordGenTests : GameWorld
         Assert.Equal(ClassList.Count, words.Distinct().Count());
         foreach (var w in words)
         {
-            LogicEvent.Fire(WordGen.WordShownEvent, w);
+            LogicEvent.Fire(LogicEventId.WordShown, w);
         }
         Assert.Equal(3, Profile.GetInt(UserAttrib.Level));
     }
@@ -115,15 +115,15 @@ public sealed class WordGenTests : GameWorld
         var waiting = gen.NewWords.ToList();
         foreach (var w in Ids(Level1.Take(7)))
         {
-            LogicEvent.Fire(WordGen.WordShownEvent, w);
+            LogicEvent.Fire(LogicEventId.WordShown, w);
         }
         Assert.Equal(1, Profile.GetInt(UserAttrib.Level));
         Assert.Equal(7, LevelConfig.GetUsedCount(1));
 
-        LogicEvent.Fire(WordGen.WordShownEvent, ClassList.StringToIndex(Level1[7]));
+        LogicEvent.Fire(LogicEventId.WordShown, ClassList.StringToIndex(Level1[7]));
 
         Assert.Equal(2, Profile.GetInt(UserAttrib.Level));
-        Assert.Contains(Events, e => e.id == WordGen.LevelUpEvent);
+        Assert.Contains(Events, e => e.id == LogicEventId.LevelUp);
         Assert.Empty(QuillUserData.Instance._lst_used_word_this_level);
         Assert.Equal(waiting.Concat(Ids(Level2)), gen.NewWords);
         Assert.Equal(Level1.Length, LevelConfig.GetUsedCount(2));

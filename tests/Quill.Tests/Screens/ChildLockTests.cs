@@ -32,13 +32,11 @@ public sealed class ChildLockTests : EngineTestBase
         UserInfo.Instance.SetInt(CommonUserAttrib.Language, LanguageCode.SimplifiedChinese);
         GameCfg.Use(new GameCfg { taptapID = "tap-1" });
         Config.Use(new Config());
-        AntiAddictionScene.Service = _service;
+        Host.SetService<IAntiAddictionService>(_service);
     }
 
     public override void Dispose()
     {
-        AntiAddictionScene.Service = null;
-        AntiAddictionScene.Now = () => DateTime.Now;
         Config.Use(null);
         GameCfg.Use(null);
         base.Dispose();
@@ -47,7 +45,7 @@ public sealed class ChildLockTests : EngineTestBase
     private ChildLockOutcome Check(string openChildLock, DateTime now)
     {
         Config.Instance!.OnReceiveCfg("OpenChildLock," + openChildLock);
-        AntiAddictionScene.Now = () => now;
+        Host.WallClock.Set(now);
         var task = AntiAddictionScene.Instance.OnReceiveCfg();
         Assert.True(task.IsCompleted);
         return AntiAddictionScene.Instance.LastOutcome;
@@ -109,7 +107,7 @@ public sealed class ChildLockTests : EngineTestBase
     [Fact]
     public void WithoutAServiceTheCheckSaysSoAndTheGameGoesOn()
     {
-        AntiAddictionScene.Service = null;
+        Host.SetService<IAntiAddictionService>(null);
         Assert.Equal(ChildLockOutcome.NoService, Check("0", Tuesday10));
         Assert.Contains(Logged, l => l.message.Contains("no anti-addiction service is available"));
         Assert.False(AntiAddictionScene.Instance.IsOK);

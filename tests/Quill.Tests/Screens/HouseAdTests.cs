@@ -14,16 +14,7 @@ public sealed class HouseAdTests : ScreenWorld
     public HouseAdTests()
     {
         SimpleDelayCall.Instance.Create();
-        // the wall clock of the ads follows the frames, which run faster than real time here
-        var start = DateTime.Now;
-        AdMgr.Clock = () => start.AddSeconds(Time.RealTime);
         AdMgr.Instance.Init();
-    }
-
-    public override void Dispose()
-    {
-        AdMgr.Clock = () => DateTime.Now;
-        base.Dispose();
     }
 
     private static HouseAdView Ad => HouseAdView.Current;

@@ -1,10 +1,10 @@
 using Quill.Engine.Input;
 using Quill.Engine.Platform;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Screens;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Tests.Screens;
 

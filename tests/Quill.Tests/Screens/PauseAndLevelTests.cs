@@ -1,13 +1,13 @@
 using Quill.Engine.Core;
 using Quill.Engine.Input;
 using Quill.Engine.Platform;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Tests.Screens;
 

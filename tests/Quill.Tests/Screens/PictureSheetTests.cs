@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Round;
 using Quill.Screens;
-using Quill.Shell.UI;
 
 namespace Quill.Tests.Screens;
 

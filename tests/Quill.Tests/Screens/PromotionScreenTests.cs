@@ -22,7 +22,7 @@ public sealed class PromotionScreenTests : ScreenWorld
         Assert.Equal(0, page.m_idCurrent);
         Click(page, "card/left");
         Assert.Equal(3, page.m_idCurrent);
-        Assert.Same(page.objPic!.sprite, Quill.Shell.UI.Sprites.Get(page.lstSprite[3]));
+        Assert.Same(page.objPic!.sprite, Quill.Engine.UI.Sprites.Get(page.lstSprite[3]));
         Assert.Equal(ADView.Captions[3].ToString(), page._caption!.text);
         // pages without a link offer no button that would do nothing
         Assert.False(At(page, "card/go").ActiveSelf);

@@ -14,7 +14,7 @@ public sealed class ResultsTests : ScreenWorld
 
     public ResultsTests()
     {
-        LogicEvent.GetInstance()!.AddEventListener(FinishView.GameOverEvent, (data, _) => _over = data as GameOverParam);
+        LogicEvent.GetInstance()!.AddEventListener(LogicEventId.GameOver, (data, _) => _over = data as GameOverParam);
     }
 
     private void StartGame(DrawType type)

@@ -1,11 +1,11 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Round;
 
 namespace Quill.Tests.Screens;
@@ -30,18 +30,11 @@ public abstract class ScreenWorld : GameWorld
         UIManager.Instance.Init(false);
         GameCfg.Use(new GameCfg());
         Config.Use(new Config());
-        AntiAddictionScene.Service = null;
-        SheetCapture.Renderer = null;
-        SharePlatform.Current = null;
         ScreensModule.Install();
     }
 
     public override void Dispose()
     {
-        AntiAddictionScene.Now = () => DateTime.Now;
-        AntiAddictionScene.Service = null;
-        SheetCapture.Renderer = null;
-        SharePlatform.Current = null;
         Config.Use(null);
         GameCfg.Use(null);
         base.Dispose();

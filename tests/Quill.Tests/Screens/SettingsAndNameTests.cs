@@ -1,11 +1,13 @@
 using Quill.Engine.Platform;
 using Quill.Engine.Storage;
+using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Screens;
 
@@ -47,7 +49,7 @@ public sealed class SettingsAndNameTests : ScreenWorld
     {
         Profile.SetInt(UserAttrib.MuteMusic, 1);
         var settings = Open<SettingView>(SettingView.Info);
-        var toggle = At(settings, "card/music").GetComponent<Quill.Shell.Toggle>()!;
+        var toggle = At(settings, "card/music").GetComponent<Quill.Engine.UI.Toggle>()!;
         Assert.False(toggle.IsOn);
         Click(settings, "card/music/switch");
         Assert.Equal(0, Profile.GetInt(UserAttrib.MuteMusic));
@@ -66,7 +68,7 @@ public sealed class SettingsAndNameTests : ScreenWorld
         Assert.Equal("Sound effects", TextAt(settings, "card/sound/label"));
         // the screen under the settings and one that is closed switch too
         Assert.Equal("Time Mode", TextAt(menu, "Integrated/mode/time/label"));
-        Assert.Equal(LanguageChoice.ChosenColor, At(settings, "card/language/en").GetComponent<Quill.Shell.UI.Image>()!.color);
+        Assert.Equal(LanguageChoice.ChosenColor, At(settings, "card/language/en").GetComponent<Quill.Engine.UI.Image>()!.color);
         Assert.Equal(LanguageCode.English, Preferences.GetInt(LanguageSwitch.PreferenceKey));
         LanguageDetect.ClearOverride();
         Assert.Equal(LanguageCode.English, LanguageDetect.GetSystemLanguage());
@@ -74,7 +76,7 @@ public sealed class SettingsAndNameTests : ScreenWorld
         Click(settings, "card/language/zh_hans");
         Assert.Equal("设置", TextAt(settings, "card/title"));
         Assert.Equal("计时模式", TextAt(menu, "Integrated/mode/time/label"));
-        Assert.Equal(LanguageChoice.OtherColor, At(settings, "card/language/en").GetComponent<Quill.Shell.UI.Image>()!.color);
+        Assert.Equal(LanguageChoice.OtherColor, At(settings, "card/language/en").GetComponent<Quill.Engine.UI.Image>()!.color);
         Preferences.DeleteKey(LanguageSwitch.PreferenceKey);
     }
 
@@ -82,25 +84,14 @@ public sealed class SettingsAndNameTests : ScreenWorld
     public void APrivacyPageThatCannotBeOpenedIsToldWithItsAddress()
     {
         UseLanguage(LanguageCode.English);
-        var opened = new List<string>();
-        Quill.Engine.Platform.Application.UrlOpener = url =>
-        {
-            opened.Add(url);
-            return false;
-        };
-        try
-        {
-            var settings = Open<SettingView>(SettingView.Info);
-            Click(settings, "card/privacy/Button");
-            Assert.Equal([SettingItem.PrivacyUrl], opened);
-            Assert.True(Alert.IsShowing);
-            Assert.Contains(SettingItem.PrivacyUrl, Alert.ShownText);
-            Assert.StartsWith("The web page could not be opened", Alert.ShownText);
-        }
-        finally
-        {
-            Quill.Engine.Platform.Application.UrlOpener = null;
-        }
+        var opener = new RecordingOpener(opens: false);
+        Host.Opener = opener;
+        var settings = Open<SettingView>(SettingView.Info);
+        Click(settings, "card/privacy/Button");
+        Assert.Equal([SettingItem.PrivacyUrl], opener.Opened);
+        Assert.True(Alert.IsShowing);
+        Assert.Contains(SettingItem.PrivacyUrl, Alert.ShownText);
+        Assert.StartsWith("The web page could not be opened", Alert.ShownText);
     }
 
     [Fact]
@@ -120,11 +111,11 @@ public sealed class SettingsAndNameTests : ScreenWorld
             Click(view, "Integrated/all/event/shiyong");
             Assert.Same(view, Top);
             Assert.True(view.NameMissing);
-            Assert.Equal("Please enter a name", At(view, "Integrated/all/event/count").GetComponent<Quill.Shell.UI.Text>()!.text);
+            Assert.Equal("Please enter a name", At(view, "Integrated/all/event/count").GetComponent<Quill.Engine.UI.Text>()!.text);
             Assert.Equal(gold, Profile.GetInt(UserAttrib.Gold));
         }
         view.m_input.text = "  Ada ";
-        Assert.Equal("6/16", At(view, "Integrated/all/event/count").GetComponent<Quill.Shell.UI.Text>()!.text);
+        Assert.Equal("6/16", At(view, "Integrated/all/event/count").GetComponent<Quill.Engine.UI.Text>()!.text);
         Click(view, "Integrated/all/event/shiyong");
         var config = GlobalConfig.GetInstance();
         Assert.Equal("Ada", Profile.UserName);

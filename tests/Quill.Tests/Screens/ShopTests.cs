@@ -92,7 +92,7 @@ public sealed class ShopTests : ScreenWorld
         Profile.CostInt(UserAttrib.Gold, Profile.GetInt(UserAttrib.Gold));
         Profile.AddInt(UserAttrib.Gold, 20);
         OpenShop();
-        Quill.Shell.UI.Color ButtonOf(int pen) => Pen(pen).GameObject.Find("Button")!.GetComponent<Quill.Shell.UI.Image>()!.color;
+        Quill.Engine.UI.Color ButtonOf(int pen) => Pen(pen).GameObject.Find("Button")!.GetComponent<Quill.Engine.UI.Image>()!.color;
         Assert.Equal(ShopItem.AffordableButton, ButtonOf(2));
         Assert.Equal(ShopItem.UnaffordableButton, ButtonOf(3));
         Profile.AddInt(UserAttrib.Gold, 10);

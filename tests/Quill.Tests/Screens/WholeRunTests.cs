@@ -9,17 +9,20 @@ namespace Quill.Tests.Screens;
 public sealed class WholeRunTests : ScreenWorld
 {
     private const string Script = """
+        # The menu greets the profile; a time race in demonstration mode to its results.
         wait UI_LogIn 20
         expect name Tester
         demo on
         click UI_LogIn/Integrated/mode/time
         wait UI_Finish 200
+        # The picture sheet of the first drawing, then back to the menu.
         click UI_Finish/panel/rows/row0/view
         wait UI_ShareMap
         click UI_ShareMap/buttons/close
         wait UI_Finish
         click UI_Finish/buttons/back
         wait UI_LogIn
+        # A pen bought in the shop with the coins won.
         click UI_LogIn/Integrated/bottom/skin
         wait UI_Skin
         click UI_Skin/propshop/pen1/Button
@@ -44,7 +47,7 @@ public sealed class WholeRunTests : ScreenWorld
             var gold = Profile.GetInt(UserAttrib.Gold);
             var moments = new List<string>();
             var goldAtResults = -1;
-            LogicEvent.GetInstance()!.AddEventListener(FinishView.GameOverEvent, (_, _) => goldAtResults = Profile.GetInt(UserAttrib.Gold));
+            LogicEvent.GetInstance()!.AddEventListener(LogicEventId.GameOver, (_, _) => goldAtResults = Profile.GetInt(UserAttrib.Gold));
             Views.OpenView(LoginView.Info, CloseType.One);
             var player = ScriptedActions.RunText(Script, moments.Add);
             StepUntil(() => player.Passed != null, 60 * 120, "end of the script");
@@ -58,5 +61,22 @@ public sealed class WholeRunTests : ScreenWorld
         {
             config.time_mode_second = seconds;
         }
+    }
+
+    [Fact]
+    public void A_failing_step_is_named_by_its_place_its_command_and_what_it_is_for()
+    {
+        Views.OpenView(LoginView.Info, CloseType.One);
+        var player = ScriptedActions.RunText("""
+            # The menu is up.
+            wait UI_LogIn 5
+            # The shop opens from the menu.
+            click UI_LogIn/Integrated/bottom/skin
+            wait UI_Nowhere 0.2 # the screen after the shop
+            click UI_Skin/top/back
+            """, source: "probe.txt");
+        StepUntil(() => player.Passed != null, 60 * 30, "end of the script");
+        Assert.False(player.Passed);
+        Assert.StartsWith("probe.txt:5 \"wait UI_Nowhere 0.2\" (The shop opens from the menu — the screen after the shop): UI_Nowhere did not open", player.Failure);
     }
 }

@@ -1,9 +1,9 @@
 using Quill.Desktop;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Screens;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Tests.Screens;
 

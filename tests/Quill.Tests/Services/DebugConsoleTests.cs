@@ -2,12 +2,13 @@ using Quill.Engine.Input;
 using Quill.Engine.Platform;
 using Quill.Engine.Scene;
 using Quill.Engine.Storage;
+using Quill.Engine.UI;
+using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Screens;
 using TensorFlow;
 
@@ -215,6 +216,41 @@ public sealed class DebugConsoleTests : ScreenWorld
         Assert.Equal(("0", "1"), (Config.Instance!.GetConfig("RewardOrder"), Config.Instance.GetConfig("IterOrder")));
         Assert.Equal("reward播放顺序：0", TextOf(overlay, "order_RewardOrder/label"));
         Assert.StartsWith("lastPlayAdType：", TextOf(overlay, "last"));
+    }
+
+    [Fact]
+    public void TheAdOverlayFollowsTheHouseNetworkFromLoadingThroughAPlay()
+    {
+        SimpleDelayCall.Instance.Create();
+        AdDebuger.Toggle();
+        var overlay = AdDebuger.Instance!.GameObject;
+        string[] Lines() => [TextOf(overlay, "ids"), TextOf(overlay, "last"), TextOf(overlay, "providers")];
+        void Wait(float seconds)
+        {
+            // the overlay refreshes twice a second
+            Host.RunSeconds(seconds + 0.6f);
+        }
+
+        Assert.Equal(["admob 测试id：-\nadmobUMP 测试id：-", "lastPlayAdType：", "no ad providers"], Lines());
+
+        AdMgr.Instance.Init();
+        Wait(0);
+        const string AllReady = "house EngineReward：ready\nhouse EngineRewardInter：ready\nhouse EngineInter：ready";
+        Assert.Equal(["admob 测试id：rewardedVideo\nadmobUMP 测试id：-", "lastPlayAdType：", AllReady], Lines());
+
+        AdMgr.Instance.PlayReward(null, false, false);
+        Wait(0);
+        Assert.True(HouseAdView.IsShowing);
+        Assert.Equal(["lastPlayAdType：EngineReward", "house EngineReward：not ready\nhouse EngineRewardInter：not ready\nhouse EngineInter：not ready"], Lines()[1..]);
+
+        Wait(HouseAdNetwork.RewardedVideo.Seconds);
+        Click(HouseAdView.Current._close!);
+        Wait(0);
+        Assert.Equal(["lastPlayAdType：EngineReward", AllReady], Lines()[1..]);
+
+        AdMgr.Instance.PlayInter(false);
+        Wait(0);
+        Assert.Equal("lastPlayAdType：EngineInter", Lines()[1]);
     }
 
     private static string TextOf(SceneObject root, string path) => root.Find(path)!.GetComponent<Text>()!.text;

@@ -34,16 +34,9 @@ public sealed class RemoteConfigTests : EngineTestBase
     [Fact]
     public void AMissingChannelFileSelectsGooglePlay()
     {
-        HelpFun.StreamingFolder = DataFolder;
-        try
-        {
-            AllChannelConfig.ForgetChannel();
-            Assert.Equal(Channel.GooglePlay, AllChannelConfig.CurrentChannel);
-        }
-        finally
-        {
-            HelpFun.StreamingFolder = AppContext.BaseDirectory;
-        }
+        Host.ContentFolder = DataFolder;
+        AllChannelConfig.ForgetChannel();
+        Assert.Equal(Channel.GooglePlay, AllChannelConfig.CurrentChannel);
     }
 
     [Fact]

@@ -16,24 +16,24 @@ public sealed class EventBusTests : EngineTestBase
     [Fact]
     public void NumberedBusDeliversInOrderAndAFailureSkipsOnlyTheRestOfThatDelivery()
     {
-        var bus = LogicEvent.Create(16);
+        var bus = LogicEvent.Create(LogicEventId.Count);
         var calls = new List<string>();
-        bus.AddEventListener(0, (d, id) => calls.Add("first " + d));
-        bus.AddEventListener(0, (d, id) => throw new InvalidOperationException("listener broke"));
-        bus.AddEventListener(0, (d, id) => calls.Add("third " + d));
-        bus.FireEvent(0, "a");
-        bus.FireEvent(0, "b");
+        bus.AddEventListener(LogicEventId.GameOver, (d, id) => calls.Add("first " + d));
+        bus.AddEventListener(LogicEventId.GameOver, (d, id) => throw new InvalidOperationException("listener broke"));
+        bus.AddEventListener(LogicEventId.GameOver, (d, id) => calls.Add("third " + d));
+        bus.FireEvent(LogicEventId.GameOver, "a");
+        bus.FireEvent(LogicEventId.GameOver, "b");
         Assert.Equal(new[] { "first a", "first b" }, calls);
         Assert.Equal(2, Errors.Count(e => e.Contains("listener broke")));
     }
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(16)]
+    [InlineData(LogicEventId.Count)]
     [InlineData(99)]
     public void IdsOutsideTheBusAreIgnored(int id)
     {
-        var bus = LogicEvent.Create(16);
+        var bus = LogicEvent.Create(LogicEventId.Count);
         var called = false;
         bus.AddEventListener(id, (_, _) => called = true);
         bus.FireEvent(id, null);
@@ -44,19 +44,41 @@ public sealed class EventBusTests : EngineTestBase
     [Fact]
     public void SubscribingTheSameListenerTwiceKeepsOneAndListenersAddedDuringDeliveryRunToo()
     {
-        var bus = LogicEvent.Create(16);
+        var bus = LogicEvent.Create(LogicEventId.Count);
         var count = 0;
         FightEventDelegate late = (_, _) => count += 10;
         FightEventDelegate first = (_, _) =>
         {
             count++;
-            bus.AddEventListener(5, late);
+            bus.AddEventListener(LogicEventId.GuessArrived, late);
         };
-        bus.AddEventListener(5, first);
-        bus.AddEventListener(5, first);
+        bus.AddEventListener(LogicEventId.GuessArrived, first);
+        bus.AddEventListener(LogicEventId.GuessArrived, first);
         Assert.Contains("重复订阅事件", Errors);
-        bus.FireEvent(5, null);
+        bus.FireEvent(LogicEventId.GuessArrived, null);
         Assert.Equal(11, count);
+    }
+
+    [Fact]
+    public void EveryNamedIdHasASlotOfItsOwnOnTheGamesBus()
+    {
+        var ids = typeof(LogicEventId).GetFields()
+            .Where(f => f.IsLiteral && f.Name != nameof(LogicEventId.Count))
+            .ToDictionary(f => f.Name, f => (int)f.GetRawConstantValue()!);
+        var bus = LogicEvent.Create(LogicEventId.Count);
+        var heard = ids.Keys.ToDictionary(name => name, _ => new List<int>());
+        foreach (var (name, id) in ids)
+        {
+            bus.AddEventListener(id, (_, eventId) => heard[name].Add(eventId));
+        }
+        foreach (var id in ids.Values)
+        {
+            bus.FireEvent(id, null);
+        }
+        foreach (var (name, id) in ids)
+        {
+            Assert.True(heard[name].SequenceEqual([id]), $"{name} ({id}) heard [{string.Join(", ", heard[name])}]");
+        }
     }
 
     [Fact]

@@ -28,13 +28,12 @@ public sealed class HostileDataFolderTests : EngineTestBase
         var streaming = Path.Combine(Path.GetTempPath(), "quill-test-streaming-" + Environment.ProcessId);
         Directory.CreateDirectory(streaming);
         File.WriteAllText(Path.Combine(streaming, AllChannelConfig.ChannelTxtName), ((int)Channel.GooglePlay).ToString());
-        HelpFun.StreamingFolder = streaming;
+        Host.ContentFolder = streaming;
         AllChannelConfig.ForgetChannel();
     }
 
     public override void Dispose()
     {
-        HelpFun.StreamingFolder = AppContext.BaseDirectory;
         AllChannelConfig.ForgetChannel();
         PluginMain.ResetStatics();
         foreach (var dir in Directory.GetDirectories(DataFolder, "*", SearchOption.AllDirectories).Prepend(DataFolder))

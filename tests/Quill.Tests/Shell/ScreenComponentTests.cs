@@ -1,6 +1,6 @@
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.Shell;

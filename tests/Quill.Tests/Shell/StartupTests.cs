@@ -24,7 +24,6 @@ public sealed class StartupTests : EngineTestBase
 
     public override void Dispose()
     {
-        HelpFun.StreamingFolder = AppContext.BaseDirectory;
         AllChannelConfig.ForgetChannel();
         PluginMain.ResetStatics();
         base.Dispose();
@@ -35,7 +34,7 @@ public sealed class StartupTests : EngineTestBase
         var folder = Path.Combine(DataFolder, "streaming");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, AllChannelConfig.ChannelTxtName), ((int)channel).ToString());
-        HelpFun.StreamingFolder = folder;
+        Host.ContentFolder = folder;
         AllChannelConfig.ForgetChannel();
     }
 

@@ -1,8 +1,8 @@
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.Shell;

@@ -40,6 +40,7 @@ public abstract class EngineTestBase : IDisposable
         GameResources.ResetRoots();
         DataPaths.Override(DataFolder);
         Preferences.Unload(DataFolder);
+        Host.Dispose();
         Host = new HeadlessHost();
     }
 
@@ -62,6 +63,7 @@ public abstract class EngineTestBase : IDisposable
     {
         EngineLog.MessageLogged -= Capture;
         SingletonCleanUp.CleanUp();
+        Host.Dispose();
         EngineState.Reset();
         LogicEvent.Destroy();
         GameResources.ResetRoots();

@@ -1,3 +1,4 @@
+using Quill.Engine.Audio;
 using Quill.Engine.Core;
 using Quill.Shell.Audio;
 using Quill.Tests.Support;
@@ -14,6 +15,9 @@ public sealed class AudioMgrTests : EngineTestBase
         /// <summary>Every clip started on any voice, in the order they started.</summary>
         public readonly List<string> Heard = new();
 
+        /// <summary>When each of <see cref="Heard"/> started, in game seconds.</summary>
+        public readonly List<float> HeardAt = new();
+
         public bool IsReady => true;
 
         public object? LoadClip(string path, out float lengthSeconds)
@@ -24,7 +28,7 @@ public sealed class AudioMgrTests : EngineTestBase
 
         public IAudioVoice CreateVoice()
         {
-            var v = new FakeVoice(Heard);
+            var v = new FakeVoice(this);
             Voices.Add(v);
             return v;
         }
@@ -34,7 +38,7 @@ public sealed class AudioMgrTests : EngineTestBase
         }
     }
 
-    private sealed class FakeVoice(List<string> heard) : IAudioVoice
+    private sealed class FakeVoice(FakeDevice device) : IAudioVoice
     {
         public AudioClip? Clip;
         public bool Loop;
@@ -49,7 +53,8 @@ public sealed class AudioMgrTests : EngineTestBase
             Started = Time.GameTime;
             _stopped = false;
             Played.Add(clip.name);
-            heard.Add(clip.name);
+            device.Heard.Add(clip.name);
+            device.HeardAt.Add(Time.GameTime);
         }
 
         public void Stop() => _stopped = true;
@@ -60,18 +65,16 @@ public sealed class AudioMgrTests : EngineTestBase
     }
 
     private readonly FakeDevice _device = new();
-    private readonly IAudioDevice _previous = AudioBackend.Device;
     private readonly AudioClip _a = AudioClip.Synthetic("a", 1f);
     private readonly AudioClip _b = AudioClip.Synthetic("b", 0.5f);
 
     public AudioMgrTests()
     {
-        AudioBackend.Device = _device;
+        Host.SetService<IAudioDevice>(_device);
     }
 
     public override void Dispose()
     {
-        AudioBackend.Device = _previous;
         AudioConfig.Override(null);
         RemainSecondSound.Instance.IsTimeLimitedMode = null;
         base.Dispose();
@@ -135,6 +138,52 @@ public sealed class AudioMgrTests : EngineTestBase
         Assert.True(task.IsCompleted);
         var voice = Effects.Single(v => v.Played.Contains("a"));
         Assert.Equal(["a", "b"], voice.Played);
+    }
+
+    [Fact]
+    public void A_repeat_within_the_interval_is_dropped_however_late_in_the_game_it_comes()
+    {
+        Host.RunSeconds(5);
+        Mgr.PlayAudioWithInterval(_b, 2);
+        Host.RunSeconds(1);
+        Mgr.PlayAudioWithInterval(_b, 2);
+        Host.RunSeconds(1.1f);
+        Mgr.PlayAudioWithInterval(_b, 2);
+        Assert.Equal(2, _device.Heard.Count);
+        Assert.InRange(_device.HeardAt[1] - _device.HeardAt[0], 2f, 2.2f);
+    }
+
+    [Fact]
+    public void One_by_one_starts_each_clip_three_tenths_of_a_second_before_the_last_one_ends()
+    {
+        var task = Mgr.PlayAudioOneByOne([_a, _b, _a]);
+        Host.Step(150);
+        Assert.True(task.IsCompleted);
+        Assert.Equal(["a", "b", "a"], _device.Heard);
+        // a lasts 1 s and b 0.5 s: the next starts 0.7 s and then 0.2 s after the one before
+        Assert.Equal(0.7f, _device.HeardAt[1] - _device.HeardAt[0], 0.05f);
+        Assert.Equal(0.2f, _device.HeardAt[2] - _device.HeardAt[1], 0.05f);
+    }
+
+    [Fact]
+    public void New_music_replaces_the_playing_piece_the_same_piece_goes_on_and_music_loops()
+    {
+        Mgr.PlayMusic(_a);
+        var music = _device.Voices[0];
+        Host.RunSeconds(0.5f);
+        Mgr.PlayMusic(_a);
+        Assert.Equal(["a"], music.Played);
+        Mgr.PlayMusic(_b);
+        Assert.Equal(["a", "b"], music.Played);
+        Host.RunSeconds(3);
+        Assert.True(music.IsPlaying, "the music stopped at the end of its clip");
+
+        // stopping every effect leaves the music playing
+        Mgr.PlayAudio(_a);
+        Mgr.PlayAudioContinual(_b);
+        Mgr.StopAllSound();
+        Assert.DoesNotContain(Effects, v => v.IsPlaying);
+        Assert.True(music.IsPlaying);
     }
 
     [Theory]

@@ -1,11 +1,11 @@
+using Quill.Engine.Audio;
 using Quill.Engine.Core;
 using Quill.Engine.Input;
+using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Shell;
-using Quill.Shell.Audio;
-using Quill.Shell.UI;
 using Quill.Tests.Round;
 
 namespace Quill.Tests.UI;
@@ -46,14 +46,13 @@ public sealed class DrawViewTests : RoundWorld
     }
 
     private readonly RecordingDevice _audio = new();
-    private readonly IAudioDevice _previous = AudioBackend.Device;
     private readonly DrawView _view;
     private readonly UserInfo _profile;
 
     public DrawViewTests()
     {
         Screen.SetSize(750, 1334);
-        AudioBackend.Device = _audio;
+        Host.SetService<IAudioDevice>(_audio);
         AudioClips.ClearCache();
         _profile = LoadProfile();
         UIRoot.EnsureCanvases();
@@ -65,7 +64,6 @@ public sealed class DrawViewTests : RoundWorld
 
     public override void Dispose()
     {
-        AudioBackend.Device = _previous;
         AudioClips.ClearCache();
         base.Dispose();
     }
@@ -109,7 +107,7 @@ public sealed class DrawViewTests : RoundWorld
         _profile.SetInt(UserAttrib.SkipCount, 0);
         _profile.CostInt(UserAttrib.Gold, _profile.GetInt(UserAttrib.Gold));
         var skips = 0;
-        LogicEvent.Listen(DrawView.SkipEvent, (_, _) => skips++);
+        LogicEvent.Listen(LogicEventId.Skipped, (_, _) => skips++);
         _view.OnClickSkip();
         Assert.Equal(0, _profile.GetInt(UserAttrib.SkipCount));
         Assert.Equal(0, skips);
@@ -197,7 +195,7 @@ public sealed class DrawViewTests : RoundWorld
     public void Clear_asks_the_human_player_to_clear_and_announces_it()
     {
         var cleared = 0;
-        LogicEvent.Listen(DrawView.ClearEvent, (_, _) => cleared++);
+        LogicEvent.Listen(LogicEventId.Cleared, (_, _) => cleared++);
         _view.OnClickClear();
         Assert.Equal(1, cleared);
     }

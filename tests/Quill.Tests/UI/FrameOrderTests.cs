@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.UI;

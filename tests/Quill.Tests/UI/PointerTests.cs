@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Shell;
-using Quill.Shell.UI;
 using Quill.Tests.Support;
 
 namespace Quill.Tests.UI;

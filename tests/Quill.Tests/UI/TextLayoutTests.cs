@@ -1,4 +1,4 @@
-using Quill.Shell.UI;
+using Quill.Engine.UI;
 
 namespace Quill.Tests.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Monetisation;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Shell;
-using Quill.Shell.UI;
 
 namespace Quill.Screens;
 

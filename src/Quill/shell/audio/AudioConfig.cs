@@ -1,3 +1,4 @@
+using Quill.Engine.Audio;
 using Quill.Engine.Core;
 using Quill.Engine.Resources;
 using Quill.Profile;

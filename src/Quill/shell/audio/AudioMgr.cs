@@ -1,5 +1,5 @@
+using Quill.Engine.Audio;
 using Quill.Engine.Core;
-using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
 using Quill.Profile;
 
@@ -60,9 +60,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
             return;
         }
         _watching_profile = true;
-        var user = UserInfo.Instance;
-        user.AddCallBack(this, CommonUserAttrib.MuteMusic, () => SetMusicMuted(user.GetBool(CommonUserAttrib.MuteMusic)), fire: true);
-        user.AddCallBack(this, CommonUserAttrib.MuteSound, () => SetSoundMuted(user.GetBool(CommonUserAttrib.MuteSound)), fire: true);
+        // the callbacks capture nothing but this: a captured local would be boxed on every call, also those that
+        // return above (this runs every frame)
+        UserInfo.Instance.AddCallBack(this, CommonUserAttrib.MuteMusic, () => SetMusicMuted(UserInfo.Instance.GetBool(CommonUserAttrib.MuteMusic)), fire: true);
+        UserInfo.Instance.AddCallBack(this, CommonUserAttrib.MuteSound, () => SetSoundMuted(UserInfo.Instance.GetBool(CommonUserAttrib.MuteSound)), fire: true);
     }
 
     public void SetMusicMuted(bool muted)
@@ -265,65 +266,4 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
 
     /// <summary>Plays effect <paramref name="index"/> of the audio configuration.</summary>
     public static void PlaySound(int index) => Instance.PlayAudio(SoundOf(index));
-}
-
-/// <summary>Ticks through the last ten seconds of a time-limited game, faster as the end nears.</summary>
-public sealed class RemainSecondSound
-{
-    public static readonly RemainSecondSound Instance = new();
-
-    public int last_audio_index = -1;
-
-    /// <summary>Whether the running game is time-limited; the in-game screen sets it.</summary>
-    public Func<bool>? IsTimeLimitedMode { get; set; }
-
-    public void Init() => last_audio_index = -1;
-
-    public void UpdateAudio(float sec)
-    {
-        if (IsTimeLimitedMode != null && !IsTimeLimitedMode())
-        {
-            return;
-        }
-        var index = GetAudioIndexOfRemainSec(sec);
-        if (index <= last_audio_index)
-        {
-            return;
-        }
-        last_audio_index = index;
-        AudioMgr.PlaySound(index == int.MaxValue ? 10 : index % 2 == 1 ? 8 : 9);
-    }
-
-    public static int GetAudioIndexOfRemainSec(float x)
-    {
-        if (x > 10)
-        {
-            return -1;
-        }
-        if (x <= 0)
-        {
-            return int.MaxValue;
-        }
-        var s = (int)MathF.Ceiling(x);
-        var index = (int)((s - x) * GetAudioCountPerSecond(s));
-        for (var i = s + 1; i <= 10; i++)
-        {
-            index += GetAudioCountPerSecond(i);
-        }
-        return index;
-    }
-
-    public static int GetAudioCountPerSecond(int sec) => sec >= 6 ? 2 : sec >= 3 ? 4 : 6;
-}
-
-/// <summary>Lets animations of the user interface play a sound effect.</summary>
-public sealed class AudioReceiver : Component
-{
-    public void PlayAudio(AudioClip clip) => AudioMgr.Instance.PlayAudio(clip);
-}
-
-/// <summary>Lets animations of the user interface play a sound effect (the variant used by muted-by-setting objects).</summary>
-public sealed class AudioMuteReceiver : Component
-{
-    public void PlayAudio(AudioClip clip) => AudioMgr.Instance.PlayAudio(clip);
 }

@@ -1,0 +1,123 @@
+#!/usr/bin/env bash
+# Frame time and allocation of a running three-player game (demonstration mode, 750x1334 under Xvfb), for the current
+# tree and optionally for an earlier build, measured in one run: the builds take turns, so a change in the machine's
+# load falls on both alike.
+#
+#   benchmarks/frame/compare.sh [BEFORE] [--runs N] [--out DIR]
+#
+# BEFORE is a git ref, built in a temporary worktree, or a folder of an already built tree (one holding
+# src/Quill.Desktop/bin/Release/net10.0/Quill.Desktop.dll). Without it only the current tree is measured.
+# Each run plays the scripted demonstration game to its results and writes the game's --stats file; the table gives
+# every run and the median of the runs. QUILL_BENCH_BACKEND picks the backend (default none: no server threads
+# beside the frame).
+set -euo pipefail
+repo="$(cd "$(dirname "$0")/../.." && pwd)"
+cd "$repo"
+
+before=""
+runs=3
+out=""
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --runs) runs="$2"; shift 2 ;;
+        --out) out="$2"; shift 2 ;;
+        -h|--help) sed -n '2,12p' "$0"; exit 0 ;;
+        -*) echo "unknown option $1" >&2; exit 64 ;;
+        *) before="$1"; shift ;;
+    esac
+done
+[ -n "$out" ] || out="$(mktemp -d)"
+mkdir -p "$out"
+dll=src/Quill.Desktop/bin/Release/net10.0/Quill.Desktop.dll
+export QUILL_SKETCH_DATA="${QUILL_SKETCH_DATA:-$(cd "$repo/.." && pwd)/shared/sketch-data}"
+
+worktree=""
+cleanup() {
+    if [ -n "$worktree" ]; then
+        git -C "$repo" worktree remove --force "$worktree" >/dev/null 2>&1 || true
+    fi
+}
+trap cleanup EXIT
+
+echo "building the current tree" >&2
+dotnet build src/Quill.Desktop -c Release --nologo -clp:ErrorsOnly -v quiet >&2
+labels=(current)
+dirs=("$repo")
+if [ -n "$before" ]; then
+    if [ -d "$before" ]; then
+        before_dir="$(cd "$before" && pwd)"
+        [ -f "$before_dir/$dll" ] || { echo "$before has no built $dll" >&2; exit 66; }
+        label="before:$(git -C "$before_dir" rev-parse --short HEAD 2>/dev/null || basename "$before_dir")"
+    else
+        commit="$(git rev-parse --short "$before^{commit}")"
+        worktree="$(mktemp -d)/quill-$commit"
+        echo "building $before ($commit) in $worktree" >&2
+        git worktree add --detach "$worktree" "$commit" >/dev/null
+        dotnet build "$worktree/src/Quill.Desktop" -c Release --nologo -clp:ErrorsOnly -v quiet >&2
+        before_dir="$worktree"
+        label="before:$commit"
+    fi
+    labels=("$label" current)
+    dirs=("$before_dir" "$repo")
+fi
+
+for run in $(seq 1 "$runs"); do
+    for i in "${!labels[@]}"; do
+        name="${labels[$i]%%:*}"
+        stats="$out/$name-$run.json"
+        data="$(mktemp -d)"
+        echo "run $run of ${labels[$i]} (load $(cut -d' ' -f1 /proc/loadavg))" >&2
+        (cd "${dirs[$i]}" && QUILL_DATA_DIR="$data" xvfb-run -a -s "-screen 0 1280x1400x24" \
+            dotnet "$dll" --play time --demo --until results --size 750x1334 --stats "$stats" \
+            --backend "${QUILL_BENCH_BACKEND:-none}" > "$out/$name-$run.log" 2>&1) \
+            || { echo "run $run of ${labels[$i]} failed, see $out/$name-$run.log" >&2; exit 1; }
+        rm -rf "$data"
+    done
+done
+
+python3 - "$out" "$runs" "${labels[@]}" <<'PY'
+import json, os, statistics, sys
+
+out, runs, labels = sys.argv[1], int(sys.argv[2]), sys.argv[3:]
+
+def row(cells):
+    print("| " + " | ".join(str(c) for c in cells) + " |")
+
+def med(values):
+    values = [v for v in values if v is not None]
+    return round(statistics.median(values), 3) if values else "—"
+
+print("\nRunning game (from its start to its end; frame thread): update and drawing in ms, bytes allocated per frame\n")
+row(["build", "run", "frames", "median", "p99", "update median", "draw median", "present median", "bytes/frame", "frames allocating", "gen0 GCs", "all threads bytes/frame"])
+row(["---"] * 12)
+for label in labels:
+    name = label.split(":")[0]
+    figures = []
+    for run in range(1, runs + 1):
+        s = json.load(open(os.path.join(out, f"{name}-{run}.json")))
+        g = s.get("game")
+        if g is None:
+            row([label, run, "(this build records the whole run only)"] + [""] * 9)
+            continue
+        f = [g["frames"], g["work_ms_median"], g["work_ms_p99"], g["update_ms_median"], g["draw_ms_median"], g["present_ms_median"],
+             g["frame_bytes_per_frame_mean"], g["frames_allocating"], g["gen0_collections"], g["process_bytes_per_frame_mean"]]
+        figures.append(f)
+        row([label, run] + f)
+    if figures:
+        row([f"**{label}**", "median"] + [med([f[k] for f in figures]) for k in range(10)])
+
+print("\nWhole run after the warm-up (menu, matching, game, results; recorded by every build)\n")
+row(["build", "run", "frames", "median", "p99", "max", "update median", "draw median", "bytes/frame (render and input)", "bytes/frame (frame)"])
+row(["---"] * 10)
+for label in labels:
+    name = label.split(":")[0]
+    figures = []
+    for run in range(1, runs + 1):
+        s = json.load(open(os.path.join(out, f"{name}-{run}.json")))
+        f = [s["frames"], s["work_ms_median"], s["work_ms_p99"], s["work_ms_max"], s["update_ms_median"], s["draw_ms_median"],
+             s["render_input_bytes_per_frame_mean"], s["frame_bytes_per_frame_mean"]]
+        figures.append(f)
+        row([label, run] + f)
+    row([f"**{label}**", "median"] + [med([f[k] for f in figures]) for k in range(8)])
+print(f"\nstats files and logs: {out}")
+PY

@@ -1,0 +1,10 @@
+namespace Quill.Server;
+
+public enum LogLevelSetting
+{
+    Trace,
+    Debug,
+    Information,
+    Warning,
+    Error,
+}

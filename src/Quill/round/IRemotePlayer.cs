@@ -1,0 +1,7 @@
+namespace Quill.Round;
+
+/// <summary>A player fed by the relay instead of a finger or the dataset.</summary>
+public interface IRemotePlayer
+{
+    void OnSetData(IRemotePackage package);
+}

@@ -1,0 +1,13 @@
+using Quill.Shell;
+
+namespace Quill.Round;
+
+/// <summary>The operations of the game flow graph ("GameFlow"), in graph order.</summary>
+public interface I_GameFlow : ICleanUp
+{
+    Task OnInit();
+
+    Task OnStart();
+
+    void OnEnd();
+}

@@ -1,0 +1,7 @@
+namespace Quill.Services;
+
+public sealed class LoginResult
+{
+    public ScoreResult? common;
+    public ScoreResult? time;
+}

@@ -1,0 +1,7 @@
+namespace Quill.Services;
+
+public sealed class MyKeyValue
+{
+    public string key = "";
+    public string value = "";
+}

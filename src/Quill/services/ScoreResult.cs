@@ -1,0 +1,7 @@
+namespace Quill.Services;
+
+public sealed class ScoreResult
+{
+    public int s;
+    public string n = "";
+}

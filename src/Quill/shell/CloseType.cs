@@ -1,0 +1,8 @@
+namespace Quill.Shell;
+
+public enum CloseType
+{
+    None = 0,
+    One = 1,
+    All = 2,
+}

@@ -1,0 +1,8 @@
+namespace Quill.Shell;
+
+public interface IEvent
+{
+    void Update();
+
+    void UnsubscribeWithDelegate(Delegate handler);
+}

@@ -1,0 +1,6 @@
+namespace Quill.Shell;
+
+public interface IRecycleAble
+{
+    void OnInit();
+}

@@ -1,0 +1,86 @@
+using System.Net;
+using Quill.Server.Relay;
+using Quill.Server.Storage;
+
+namespace Quill.Server.Tests.Relay;
+
+/// <summary>How a battle packs forwards and resends into datagrams, without a socket.</summary>
+public sealed class RelayBattlePackingTests
+{
+    private const int Forward = 4242_01, A = 11, B = 22;
+
+    private sealed class RecordingSink : IDatagramSink
+    {
+        public readonly List<(short[] indices, int[] lengths, short[] lacking, bool forwarded)> Sent = new();
+
+        public void Send(ReadOnlySpan<byte> datagram, SocketAddress to, bool forwarded)
+        {
+            var d = new Datagram();
+            Assert.True(d.TryParse(datagram));
+            Sent.Add((d.Indices[..d.PackageCount], d.PackageLengths[..d.PackageCount], d.Lacking[..d.LackingCount], forwarded));
+        }
+    }
+
+    private static readonly SocketAddress AddressA = new IPEndPoint(IPAddress.Loopback, 40001).Serialize();
+    private static readonly SocketAddress AddressB = new IPEndPoint(IPAddress.Loopback, 40002).Serialize();
+
+    private static void Deliver(RelayBattle battle, byte[] bytes, SocketAddress from, RecordingSink sink)
+    {
+        var d = new Datagram();
+        Assert.True(d.TryParse(bytes));
+        battle.Handle(d, bytes, from, 0, sink, out var drop, out _);
+        Assert.Equal(RelayDrop.None, drop);
+    }
+
+    /// <summary>A battle in which B has spoken and A has sent packages of the given point counts in one datagram.</summary>
+    private static (RelayBattle battle, RecordingSink sink) BattleAfterBurst(int[] points)
+    {
+        var battle = new RelayBattle(new BattleRecord(Forward, 4242, 1, [A, B], 0), 1 << 20, 0);
+        var sink = new RecordingSink();
+        Deliver(battle, TestDevice.Encode(Forward, B, [], [], []), AddressB, sink);
+        var packages = points.Select((n, i) => TestDevice.Drawing(A, (short)i, n, (byte)i)).ToArray();
+        Deliver(battle, TestDevice.Encode(Forward, A, Enumerable.Range(0, points.Length).Select(i => (short)i).ToArray(), packages, []), AddressA, sink);
+        return (battle, sink);
+    }
+
+    [Fact]
+    public void A_burst_is_forwarded_in_order_each_package_once_in_datagrams_filled_up_to_the_payload_limit()
+    {
+        // Packages of 9 to 409 bytes, one of them larger than a datagram's payload on its own.
+        int[] points = [100, 20, 150, 0, 200, 3, 270, 60, 60, 60, 5, 130, 90, 0, 0, 180];
+        var (_, sink) = BattleAfterBurst(points);
+
+        var forwards = sink.Sent.Where(s => s.forwarded).ToList();
+        Assert.Equal(Enumerable.Range(0, points.Length).Select(i => (short)i), forwards.SelectMany(f => f.indices));
+        Assert.All(forwards, f => Assert.Empty(f.lacking));
+        for (var i = 0; i < forwards.Count; i++)
+        {
+            var bytes = forwards[i].lengths.Sum();
+            Assert.True(bytes <= RelayBattle.MaxPayloadBytes || forwards[i].lengths.Length == 1, $"datagram {i} carries {bytes} bytes");
+            if (i + 1 < forwards.Count)
+            {
+                Assert.True(bytes + forwards[i + 1].lengths[0] > RelayBattle.MaxPayloadBytes, $"datagram {i} had room for the next package");
+            }
+        }
+    }
+
+    [Theory]
+    // A full list of five: only those, two of 209 bytes to a datagram.
+    [InlineData(new short[] { 2, 4, 6, 8, 10 }, "2,4|6,8|10")]
+    // A shorter list ends with the next index expected: what follows goes along while it fits in the last datagram.
+    [InlineData(new short[] { 3, 7 }, "3,7")]
+    [InlineData(new short[] { 9 }, "9,10")]
+    // Listed twice, or beyond what was forwarded: sent once, or not at all.
+    [InlineData(new short[] { 5, 5, 40, 12, 15 }, "5,12|15")]
+    public void A_lack_list_is_answered_with_the_packages_it_names_packed_into_datagrams_that_carry_the_relays_own_lack_list(short[] lacking, string expected)
+    {
+        var (battle, sink) = BattleAfterBurst(Enumerable.Repeat(100, 16).ToArray());
+        sink.Sent.Clear();
+
+        Deliver(battle, TestDevice.Encode(Forward, B, [], [], lacking), AddressB, sink);
+
+        Assert.All(sink.Sent, s => Assert.False(s.forwarded));
+        Assert.All(sink.Sent, s => Assert.Equal(new short[] { 0 }, s.lacking));
+        Assert.Equal(expected, string.Join("|", sink.Sent.Select(s => string.Join(",", s.indices))));
+    }
+}
