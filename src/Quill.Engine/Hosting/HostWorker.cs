@@ -17,8 +17,10 @@ public abstract class HostWorker : IDisposable
 
     protected Func<bool> WorkOnce { get; }
 
-    /// <summary>Whether the worker was stopped (its host ended or a newer worker took its place).</summary>
-    public bool Stopped { get; private set; }
+    private volatile bool _stopped;
 
-    public virtual void Dispose() => Stopped = true;
+    /// <summary>Whether the worker was stopped (its host ended or a newer worker took its place).</summary>
+    public bool Stopped => _stopped;
+
+    public virtual void Dispose() => _stopped = true;
 }
