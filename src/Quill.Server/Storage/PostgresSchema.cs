@@ -65,27 +65,17 @@ public static class PostgresSchema
     public static async Task<int> MigrateAsync(NpgsqlDataSource source, CancellationToken ct)
     {
         await using var c = await source.OpenConnectionAsync(ct);
-        await using (var create = new NpgsqlCommand(
-            "CREATE TABLE IF NOT EXISTS schema_migrations (version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now())", c))
+        await using (var tx = await BeginLockedAsync(c, ct))
         {
-            try
-            {
-                await create.ExecuteNonQueryAsync(ct);
-            }
-            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DuplicateTable)
-            {
-                // Another node created it at the same moment.
-            }
+            await using var create = new NpgsqlCommand(
+                "CREATE TABLE IF NOT EXISTS schema_migrations (version integer PRIMARY KEY, applied_at timestamptz NOT NULL DEFAULT now())", c, tx);
+            await create.ExecuteNonQueryAsync(ct);
+            await tx.CommitAsync(ct);
         }
         var ran = 0;
         for (var version = 1; version <= Migrations.Count; version++)
         {
-            await using var tx = await c.BeginTransactionAsync(ct);
-            await using (var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1)", c, tx))
-            {
-                lockCmd.Parameters.AddWithValue(MigrationLock);
-                await lockCmd.ExecuteNonQueryAsync(ct);
-            }
+            await using var tx = await BeginLockedAsync(c, ct);
             await using (var done = new NpgsqlCommand("SELECT count(*) FROM schema_migrations WHERE version = $1", c, tx))
             {
                 done.Parameters.AddWithValue(version);
@@ -108,5 +98,27 @@ public static class PostgresSchema
             ran++;
         }
         return ran;
+    }
+
+    /// <summary>
+    /// A transaction that holds the migration lock until it ends. Creating "schema_migrations" needs it too: two
+    /// nodes running "CREATE TABLE IF NOT EXISTS" at once can both find no table and then fail on its row type
+    /// ("type already exists") or its catalog keys, whichever the other node committed first.
+    /// </summary>
+    private static async Task<NpgsqlTransaction> BeginLockedAsync(NpgsqlConnection c, CancellationToken ct)
+    {
+        var tx = await c.BeginTransactionAsync(ct);
+        try
+        {
+            await using var lockCmd = new NpgsqlCommand("SELECT pg_advisory_xact_lock($1)", c, tx);
+            lockCmd.Parameters.AddWithValue(MigrationLock);
+            await lockCmd.ExecuteNonQueryAsync(ct);
+            return tx;
+        }
+        catch
+        {
+            await tx.DisposeAsync();
+            throw;
+        }
     }
 }

@@ -23,16 +23,34 @@ public sealed class PostgresDurableStoreTests : DurableStoreContract
     [Fact]
     public async Task Nodes_starting_together_run_each_migration_once_and_a_restart_runs_none()
     {
-        var stores = Enumerable.Range(0, 4).Select(_ => new PostgresDurableStore(_connection)).ToArray();
-        await Task.WhenAll(stores.Select(s => s.InitializeAsync()));
-        foreach (var s in stores)
+        // Nodes racing on an empty schema collide only now and then, so the race is run several times, each node's
+        // connection opened beforehand so that their migrations start as close together as they can.
+        for (var round = 0; round < 10; round++)
         {
-            await s.DisposeAsync();
+            var (connection, schema) = await ExternalServers.NewPostgresSchemaAsync();
+            var nodes = Enumerable.Range(0, 8).Select(_ => NpgsqlDataSource.Create(connection)).ToArray();
+            try
+            {
+                foreach (var node in nodes)
+                {
+                    await (await node.OpenConnectionAsync()).DisposeAsync();
+                }
+                var ran = await Task.WhenAll(nodes.Select(n => Task.Run(() => PostgresSchema.MigrateAsync(n, default))));
+                Assert.Equal(PostgresSchema.Migrations.Count, ran.Sum());
+                await using var source = NpgsqlDataSource.Create(connection);
+                Assert.Equal(0, await PostgresSchema.MigrateAsync(source, default));
+                await using var cmd = source.CreateCommand("SELECT array_agg(version ORDER BY version) FROM schema_migrations");
+                Assert.Equal(Enumerable.Range(1, PostgresSchema.Migrations.Count).ToArray(), (int[])(await cmd.ExecuteScalarAsync())!);
+            }
+            finally
+            {
+                foreach (var node in nodes)
+                {
+                    await node.DisposeAsync();
+                }
+                await ExternalServers.DropPostgresSchemaAsync(schema);
+            }
         }
-        await using var source = NpgsqlDataSource.Create(_connection);
-        Assert.Equal(0, await PostgresSchema.MigrateAsync(source, default));
-        await using var cmd = source.CreateCommand("SELECT array_agg(version ORDER BY version) FROM schema_migrations");
-        Assert.Equal(Enumerable.Range(1, PostgresSchema.Migrations.Count).ToArray(), (int[])(await cmd.ExecuteScalarAsync())!);
     }
 
     [Fact]

@@ -2,18 +2,17 @@ using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Input;
 using Quill.Shell;
-using Quill.Tests.Round;
 using TensorFlow;
 
 namespace Quill.Tests.Drawing;
 
-public sealed class DrawControlTests : RoundWorld
+public sealed class DrawControlTests : TestWorld
 {
     private readonly ScriptedClassifier _plugin = new();
     private readonly DrawPanel _panel;
     private readonly DrawControl _control;
 
-    public DrawControlTests()
+    public DrawControlTests() : base(WorldPart.Round)
     {
         TensorModel.UsePlugin(_plugin);
         _panel = new DrawPanel(() => StrokePool.Instance.Get(0, "stroke", 1), new ScreenRectArea(100, 100, 400, 400));
@@ -69,6 +68,35 @@ public sealed class DrawControlTests : RoundWorld
         Assert.Equal(6, _plugin.Calls[0].Size);
         Assert.False(_control.IsButtonDown);
         Assert.False(_control.WritingObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_press_starts_a_line_of_its_own_under_a_pen_that_follows_the_finger_and_sounds_while_it_moves()
+    {
+        var sound = new List<bool>();
+        var player = DrawingSound.Player;
+        DrawingSound.Player = sound.Add;
+        try
+        {
+            Frame(200, 200, down: true, pressed: true);
+            Frame(260, 230, down: true);
+            Assert.Equal(_panel.DrawArea.ScreenToWorld(new Vector2(260, 230)), _control.WritingObject!.LocalPosition);
+            Frame(260, 230, down: false, released: true);
+            Assert.Equal([true, true, false], sound);
+            Assert.False(_control.WritingObject.ActiveSelf);
+
+            Frame(300, 350, down: true, pressed: true);
+            Assert.Equal(_panel.DrawArea.ScreenToWorld(new Vector2(300, 350)), _control.WritingObject.LocalPosition);
+            Frame(340, 380, down: true);
+            Frame(340, 380, down: false, released: true);
+
+            Assert.Equal([2, 2], _panel.Lines.Select(l => l.Points.Count));
+            Assert.Equal([true, true, false, true, true, false], sound);
+        }
+        finally
+        {
+            DrawingSound.Player = player;
+        }
     }
 
     [Fact]

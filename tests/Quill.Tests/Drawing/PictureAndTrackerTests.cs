@@ -3,11 +3,10 @@ using Quill.Drawing;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Round;
-using Quill.Tests.Round;
 
 namespace Quill.Tests.Drawing;
 
-public sealed class PictureAndTrackerTests : RoundWorld
+public sealed class PictureAndTrackerTests() : TestWorld(WorldPart.Round)
 {
     private sealed class Receiver : TouchEvents
     {
@@ -40,6 +39,25 @@ public sealed class PictureAndTrackerTests : RoundWorld
         area.Move(10, 0, 255, 255);
         Host.Step();
         Assert.Equal(new Vector2(10, Screen.Height), picture.Panel.Lines.SelectMany(l => l.Points).First());
+    }
+
+    [Fact]
+    public void A_picture_keeps_its_proportions_centred_in_an_area_away_from_the_corner_and_follows_a_change_of_size()
+    {
+        // a wide area 400 by 200 at (50, 30): the sketch fills the 200 square in its middle
+        var area = new ScreenRectArea(50, 30, 400, 200);
+        var picture = new SceneObject("picture").AddComponent<Picture>();
+        picture.DrawREct = area;
+        picture.SetData(new DataSetItem([new StrokeItem([new StrokeItemPoint(0, 0, 0), new StrokeItemPoint(255, 255, 5)])]), 1);
+        Host.Step();
+        var h = Screen.Height;
+        Assert.Equal([new Vector2(150, h - 30), new Vector2(350, h - 230)], picture.Panel!.Lines.SelectMany(l => l.Points));
+
+        // the same bottom-left corner, 120 wide and 200 high: only the far corner moved, and the sketch follows into
+        // the 120 square in the middle of the now tall area
+        area.Move(50, 30, 120, 200);
+        Host.Step();
+        Assert.Equal([new Vector2(50, h - 70), new Vector2(170, h - 190)], picture.Panel.Lines.SelectMany(l => l.Points));
     }
 
     [Fact]

@@ -4,13 +4,13 @@ using Quill.Shell;
 
 namespace Quill.Tests.Round;
 
-public sealed class WordGenTests : GameWorld
+public sealed class WordGenTests : TestWorld
 {
     private static readonly string[] Level1 = ["apple", "banana", "cat", "dog", "fish", "sun", "moon", "tree"];
     private static readonly string[] Level2 = ["car", "bus", "train"];
     private static readonly string[] Level3 = ["cup", "hat"];
 
-    public WordGenTests() : base(level: 1)
+    public WordGenTests() : base(WorldPart.Game, level: 1)
     {
         LevelConfig.Override(new LevelConfig
         {
@@ -81,6 +81,55 @@ public sealed class WordGenTests : GameWorld
         {
             GlobalConfig.GetInstance().time_mode_new_word_rate = 30;
         }
+    }
+
+    [Theory]
+    // each kind of game takes its own rate (the other set to the opposite); a first-level player always gets new words
+    [InlineData(DrawType.LimitTime, 2, 0, 100, false)]
+    [InlineData(DrawType.EndLess, 2, 0, 100, true)]
+    [InlineData(DrawType.LimitTime, 2, 100, 0, true)]
+    [InlineData(DrawType.EndLess, 2, 100, 0, false)]
+    [InlineData(DrawType.LimitTime, 1, 0, 0, true)]
+    [InlineData(DrawType.EndLess, 1, 0, 0, true)]
+    public void Each_kind_of_game_takes_its_own_new_word_rate_and_the_first_level_only_new_words(DrawType type, int level, int timeRate, int endlessRate, bool newWordsFirst)
+    {
+        var config = GlobalConfig.GetInstance();
+        var (time, endless) = (config.time_mode_new_word_rate, config.endless_mode_new_word_rate);
+        Profile.SetInt(UserAttrib.Level, level);
+        foreach (var known in Ids(Level1.Take(3)))
+        {
+            QuillUserData.Instance.AddUsed(known);
+        }
+        (config.time_mode_new_word_rate, config.endless_mode_new_word_rate) = (timeRate, endlessRate);
+        try
+        {
+            Logic.Init(type);
+            var gen = WordGen.GetInstance();
+            var fresh = gen.NewWords.ToList();
+            var (first, second) = Logic.QueryQuestion(0);
+            int[] words = [first, second];
+            if (newWordsFirst)
+            {
+                Assert.Equal(fresh.Take(2), words);
+            }
+            else
+            {
+                Assert.All(words, w => Assert.Contains(w, gen.KnownWords));
+            }
+        }
+        finally
+        {
+            (config.time_mode_new_word_rate, config.endless_mode_new_word_rate) = (time, endless);
+        }
+    }
+
+    [Fact]
+    public void Without_a_known_word_new_words_come_at_any_rate()
+    {
+        WordGen.GetInstance().InitRandoList();
+        Assert.Empty(WordGen.GetInstance().KnownWords);
+        var words = Words(4, 0);
+        Assert.Equal(WordGen.GetInstance().NewWords, words);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Quill.Round;
 
 namespace Quill.Tests.Round;
 
-public sealed class WordHelpersTests : RoundWorld
+public sealed class WordHelpersTests() : TestWorld(WorldPart.Round)
 {
     [Theory]
     [InlineData(null)]
@@ -50,6 +50,19 @@ public sealed class WordHelpersTests : RoundWorld
         RandomSource.InitState(2);
         Extern.Shuffle(b, new Random(42));
         Assert.Equal(a, b);
+    }
+
+    [Theory]
+    // a rate of 0 never hits and 100 always does; 1 and 99 sit one step inside
+    [InlineData(0, 0, 0)]
+    [InlineData(1, 1, 300)]
+    [InlineData(99, 9700, 9999)]
+    [InlineData(100, 10000, 10000)]
+    public void A_percentage_roll_hits_about_that_share_of_the_time_and_never_or_always_at_the_ends(int percent, int low, int high)
+    {
+        RandomSource.InitState(7);
+        var hits = Enumerable.Range(0, 10000).Count(_ => Extern.IsHit(percent));
+        Assert.InRange(hits, low, high);
     }
 
     [Theory]
