@@ -25,6 +25,7 @@ public sealed class EventSystem : UIBehaviour
     private SceneObject? _drag;
     private bool _dragging;
     private bool _pressed_over_ui;
+    private bool _pressed_on_control;
     private Vector2 _press_screen;
     private Vector2 _last_world;
     private InputField? _focus;
@@ -51,6 +52,12 @@ public sealed class EventSystem : UIBehaviour
 
     /// <summary>Whether the current press started over the user interface (so it is not drawing).</summary>
     public bool PressStartedOverUI => _pressed_over_ui;
+
+    /// <summary>
+    /// Whether the current press started on an element that takes the pointer (a button, a drag, a text field), as
+    /// opposed to a bare picture: such a press belongs to the interface and starts nothing beneath it.
+    /// </summary>
+    public bool PressStartedOnControl => _pressed_on_control;
 
     public bool IsHovering(SceneObject obj)
     {
@@ -107,6 +114,7 @@ public sealed class EventSystem : UIBehaviour
             _dragging = false;
             _data.pointerPress = _press ?? _click;
             var field = FindField(hit);
+            _pressed_on_control = _press != null || _click != null || _drag != null || field != null;
             SetFocus(field);
             PointerDispatch.Send(_press, PointerEventKind.Down, _data);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quill.Engine.Core;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Round;
 using TensorFlow;
 
@@ -49,7 +50,8 @@ public sealed class DrawControl
         var p = PointerInput.Position;
         if (PointerInput.WentDown)
         {
-            if (!IsPositionInRect(p))
+            // a press on a control over the panel is the control's; a stroke under way goes on beneath controls
+            if (!IsPositionInRect(p) || EventSystem.current?.PressStartedOnControl == true)
             {
                 return;
             }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quill.Engine.Input;
 using Quill.Engine.Logging;
+using Quill.Engine.UI;
 using Quill.Shell;
 
 namespace Quill.Drawing;
@@ -20,7 +21,10 @@ public enum MouseOptType
 /// </summary>
 public sealed class SingleInputController : MonoSingleton<SingleInputController>
 {
-    /// <summary>Whether a screen position is over an element of the user interface; set by the interface layer.</summary>
+    /// <summary>
+    /// Whether a press at a screen position belongs to the user interface; when unset, whether the press started on
+    /// a control of the interface.
+    /// </summary>
     public static Func<Vector2, bool>? IsPointerOverUI { get; set; }
 
     private Func<Vector2, Vector2?> _mainCamera = screen => ScreenRectArea.ScreenToWorldPoint(screen);
@@ -111,7 +115,7 @@ public sealed class SingleInputController : MonoSingleton<SingleInputController>
         {
             return (type, finger, Vector2.Zero);
         }
-        if (type == MouseOptType.Down && IsPointerOverUI?.Invoke(screen) == true)
+        if (type == MouseOptType.Down && (IsPointerOverUI?.Invoke(screen) ?? EventSystem.current?.PressStartedOnControl == true))
         {
             return (MouseOptType.None, -1, Vector2.Zero);
         }
