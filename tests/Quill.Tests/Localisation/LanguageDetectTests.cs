@@ -50,7 +50,7 @@ public sealed class LanguageDetectTests : ProfileWorld
     public void The_system_language_comes_from_the_locale_environment()
     {
         SetEnvironment(LanguageDetect.EnvironmentVariable, null);
-        DeviceInfo.SystemLanguageOverride = null;
+        Host.SystemLanguage = null;
         SetEnvironment("LC_ALL", "zh_HK.UTF-8");
         Assert.Equal(41, LanguageDetect.GetSystemLanguage());
         SetEnvironment("LC_ALL", "zh_CN.GB18030");
@@ -62,7 +62,7 @@ public sealed class LanguageDetectTests : ProfileWorld
     [Fact]
     public void The_environment_variable_and_then_the_command_line_override_the_system()
     {
-        DeviceInfo.SystemLanguageOverride = "en-GB";
+        Host.SystemLanguage = "en-GB";
         SetEnvironment(LanguageDetect.EnvironmentVariable, "zh-TW");
         Assert.Equal(41, LanguageDetect.GetSystemLanguage());
 
@@ -94,7 +94,7 @@ public sealed class LanguageDetectTests : ProfileWorld
     public void Start_up_writes_the_language_into_the_profile()
     {
         SetEnvironment(LanguageDetect.EnvironmentVariable, null);
-        DeviceInfo.SystemLanguageOverride = "zh-Hant-TW";
+        Host.SystemLanguage = "zh-Hant-TW";
         var user = LoadProfile();
         LanguageDetect.ApplyToProfile();
         Assert.Equal(41, user.GetInt(UserAttrib.Language));

@@ -21,7 +21,7 @@ public abstract class RoundWorld : EngineTestBase
         Fixtures = Path.Combine(DataFolder, "fixtures");
         Directory.CreateDirectory(Fixtures);
         GameResources.SetRoots(Fixtures, Path.Combine(AppContext.BaseDirectory, "assets"));
-        DeviceInfo.UniqueIdentifierOverride = "round-test-device";
+        Host.DeviceId = "round-test-device";
         RandomSource.InitState(1234);
     }
 

@@ -22,11 +22,9 @@ public abstract class EngineTestBase : IDisposable
         DataFolder = Directory.CreateTempSubdirectory("quill-test-").FullName;
         DataPaths.Override(DataFolder);
         Preferences.Unload(DataFolder);
-        DeviceInfo.UniqueIdentifierOverride = "test-device-0001";
-        DeviceInfo.SystemLanguageOverride = "en-US";
         EngineLog.ConsoleEnabled = false;
         EngineLog.MessageLogged += Capture;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost { DeviceId = "test-device-0001", SystemLanguage = "en-US" };
     }
 
     protected HeadlessHost Host { get; private set; }
@@ -40,8 +38,10 @@ public abstract class EngineTestBase : IDisposable
         GameResources.ResetRoots();
         DataPaths.Override(DataFolder);
         Preferences.Unload(DataFolder);
-        Host.Dispose();
-        Host = new HeadlessHost();
+        // the same machine: its identifier and language stay
+        var previous = Host;
+        previous.Dispose();
+        Host = new HeadlessHost { DeviceId = previous.DeviceId, SystemLanguage = previous.SystemLanguage };
     }
 
     protected string DataFolder { get; }
@@ -71,8 +71,6 @@ public abstract class EngineTestBase : IDisposable
         DataFolderGuard.Release();
         Preferences.Unload();
         DataPaths.Override(null);
-        DeviceInfo.UniqueIdentifierOverride = null;
-        DeviceInfo.SystemLanguageOverride = null;
         try
         {
             Directory.Delete(DataFolder, recursive: true);
