@@ -9,7 +9,7 @@
 # src/Quill.Desktop/bin/Release/net10.0/Quill.Desktop.dll). Without it only the current tree is measured.
 # Each run plays the scripted demonstration game to its results and writes the game's --stats file; the table gives
 # every run and the median of the runs. QUILL_BENCH_BACKEND picks the backend (default none: no server threads
-# beside the frame).
+# beside the frame); QUILL_BENCH_OPTIONS adds options of the game to every run (e.g. --no-msaa).
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/../.." && pwd)"
 cd "$repo"
@@ -21,7 +21,7 @@ while [ $# -gt 0 ]; do
     case "$1" in
         --runs) runs="$2"; shift 2 ;;
         --out) out="$2"; shift 2 ;;
-        -h|--help) sed -n '2,12p' "$0"; exit 0 ;;
+        -h|--help) sed -n '2,13p' "$0"; exit 0 ;;
         -*) echo "unknown option $1" >&2; exit 64 ;;
         *) before="$1"; shift ;;
     esac
@@ -69,7 +69,7 @@ for run in $(seq 1 "$runs"); do
         echo "run $run of ${labels[$i]} (load $(cut -d' ' -f1 /proc/loadavg))" >&2
         (cd "${dirs[$i]}" && QUILL_DATA_DIR="$data" xvfb-run -a -s "-screen 0 1280x1400x24" \
             dotnet "$dll" --play time --demo --until results --size 750x1334 --stats "$stats" \
-            --backend "${QUILL_BENCH_BACKEND:-none}" > "$out/$name-$run.log" 2>&1) \
+            --backend "${QUILL_BENCH_BACKEND:-none}" ${QUILL_BENCH_OPTIONS:-} > "$out/$name-$run.log" 2>&1) \
             || { echo "run $run of ${labels[$i]} failed, see $out/$name-$run.log" >&2; exit 1; }
         rm -rf "$data"
     done
@@ -86,6 +86,12 @@ def row(cells):
 def med(values):
     values = [v for v in values if v is not None]
     return round(statistics.median(values), 3) if values else "—"
+
+for label in labels:
+    s = json.load(open(os.path.join(out, label.split(":")[0] + "-1.json")))
+    drawn = "software" if s.get("software_rendering") else "hardware" if "software_rendering" in s else "unknown"
+    msaa = {True: "on", False: "off"}.get(s.get("multisampling"), "on (this build always asks for it)")
+    print(f"{label}: {s['window']}, OpenGL drawn by {drawn}, multisampling {msaa}")
 
 print("\nRunning game (from its start to its end; frame thread): update and drawing in ms, bytes allocated per frame\n")
 row(["build", "run", "frames", "median", "p99", "update median", "draw median", "present median", "bytes/frame", "frames allocating", "gen0 GCs", "all threads bytes/frame"])

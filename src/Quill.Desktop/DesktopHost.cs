@@ -38,7 +38,10 @@ public sealed class DesktopHost : GameHost
     {
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.NoMsaa ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // multisampling costs a software renderer (Xvfb, a machine without a graphics driver) about half its frame
+        _stats.Multisampling = !options.NoMsaa && !DisplayCheck.SoftwareRendering;
+        _stats.SoftwareRendering = DisplayCheck.SoftwareRendering;
+        Raylib.SetConfigFlags(_stats.Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Quill");
         DisplayCheck.WindowOpened();
         if (!Raylib.IsWindowReady())

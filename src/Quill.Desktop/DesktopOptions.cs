@@ -83,7 +83,7 @@ public sealed class DesktopOptions
           --language zh-CN|zh-TW|en  interface language (default: the desktop's; also QUILL_LANGUAGE)
           --headless              no window: run the start-up sequence and report its steps (with --script FILE: play the whole script)
           --version               print the version and exit
-          --no-msaa               no multisampling (smoother frame times on software rendering)
+          --no-msaa               no multisampling (always so on a software renderer, as under Xvfb)
           --no-cache              redraw the whole interface every frame (for comparisons)
           --backend HOST|URL|own|none  the game backend (default: one already running on this machine, else the
                                   game starts its own on loopback; own: always the game's own, on free ports);

@@ -78,11 +78,41 @@ public static partial class DisplayCheck
             {
                 return $"the display {display} offers OpenGL through GLX {major}.{minor}; the game window needs GLX 1.3 or later";
             }
+            SoftwareRendering = IsSoftwareRenderer(handle);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the OpenGL library (libGL.so.1) is not installed; install libgl1 and libglx-mesa0";
+        }
+    }
+
+    /// <summary>
+    /// Whether the display's OpenGL is drawn by the processor (Mesa's software renderers, as under Xvfb), as far as
+    /// its GLX tells (GLX_MESA_query_renderer); false when it does not say.
+    /// </summary>
+    public static bool SoftwareRendering { get; private set; }
+
+    private const int GlxRendererAcceleratedMesa = 0x8186;
+
+    private static bool IsSoftwareRenderer(IntPtr handle)
+    {
+        var screen = XDefaultScreen(handle);
+        var extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(handle, screen)) ?? "";
+        if (!extensions.Split(' ').Contains("GLX_MESA_query_renderer"))
+        {
+            return false;
+        }
+        var query = glXGetProcAddressARB("glXQueryRendererIntegerMESA");
+        if (query == IntPtr.Zero)
+        {
+            return false;
+        }
+        unsafe
+        {
+            uint accelerated;
+            var answered = ((delegate* unmanaged<IntPtr, int, int, int, uint*, int>)query)(handle, screen, 0, GlxRendererAcceleratedMesa, &accelerated);
+            return answered != 0 && accelerated == 0;
         }
     }
 
@@ -107,6 +137,15 @@ public static partial class DisplayCheck
     [LibraryImport("libGL.so.1")]
     [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool glXQueryVersion(IntPtr display, out int major, out int minor);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+
+    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr glXGetProcAddressARB(string name);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);

@@ -61,6 +61,12 @@ public sealed class FrameStats
 
     public int GameFrames => _game.Count;
 
+    /// <summary>Whether the window was asked for multisampling.</summary>
+    public bool Multisampling { get; set; }
+
+    /// <summary>Whether the display's OpenGL is drawn by the processor.</summary>
+    public bool SoftwareRendering { get; set; }
+
     /// <summary>How often the cached base layer of the interface was redrawn during the run.</summary>
     public int BaseLayerRedraws { get; set; }
 
@@ -86,6 +92,8 @@ public sealed class FrameStats
         return new
         {
             window = $"{width}x{height}",
+            software_rendering = SoftwareRendering,
+            multisampling = Multisampling,
             frames = _run.Count,
             frames_total = _frames,
             base_layer_redraws = BaseLayerRedraws,

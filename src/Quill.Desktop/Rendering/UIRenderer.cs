@@ -51,9 +51,9 @@ public sealed class UIRenderer
 
     public int DrawnLines { get; private set; }
 
+    /// <summary>Draws the frame's interface as the frame loop built it.</summary>
     public void Draw()
     {
-        UIFrame.Build();
         _font.Flush();
         _k = UISpace.ScaleFactor;
         _screen_h = Screen.Height;

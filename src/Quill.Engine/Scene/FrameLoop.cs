@@ -1,12 +1,16 @@
 using System.Reflection;
 using Quill.Engine.Core;
 using Quill.Engine.Tasks;
+using Quill.Engine.UI;
 
 namespace Quill.Engine.Scene;
 
 /// <summary>
-/// One frame of the engine: advance the clocks, run what other threads posted, Start new components, Update,
-/// resume frame-driven tasks, LateUpdate. Only components that override Update or LateUpdate are visited each frame.
+/// One frame of the engine, in this order: advance the clocks, run what other threads posted, Start new components,
+/// route the pointer to the interface (hit-testing the interface drawn last), Update, resume frame-driven tasks,
+/// LateUpdate, lay the interface out, build its draw list (once: the renderer, the next frame's hit-testing and
+/// off-screen captures read it), then what waited for that list. Every host runs frames through <see cref="Tick"/>
+/// and draws after it. Only components that override Update or LateUpdate are visited each frame.
 /// </summary>
 public static class FrameLoop
 {
@@ -60,9 +64,11 @@ public static class FrameLoop
             Time.Advance(realSeconds);
             MainThreadQueue.Drain();
             RunStarts();
+            DispatchPointer();
             RunList(s_updating, late: false);
             FrameTasks.Scheduler.Resume();
             RunList(s_late, late: true);
+            MakeInterface();
             AfterFrame?.Invoke();
         }
         finally
@@ -70,6 +76,30 @@ public static class FrameLoop
             // a key press belongs to one frame
             Input.KeyInput.EndFrame();
             SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private static void DispatchPointer()
+    {
+        try
+        {
+            EventSystem.DispatchPointer();
+        }
+        catch (Exception e)
+        {
+            Logging.Develop.Exception(e);
+        }
+    }
+
+    private static void MakeInterface()
+    {
+        try
+        {
+            UIFrame.Make();
+        }
+        catch (Exception e)
+        {
+            Logging.Develop.Exception(e);
         }
     }
 

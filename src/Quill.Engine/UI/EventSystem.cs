@@ -8,7 +8,8 @@ namespace Quill.Engine.UI;
 /// Routes the primary pointer to the user interface each frame: the topmost element under it receives down, up,
 /// click, drag and wheel events (at the nearest object of its chain that handles each), buttons follow hover and
 /// press, and a click on an input field gives it the keyboard. A press and release within one frame still click.
-/// Positions in the events are world units (y up).
+/// Positions in the events are world units (y up). The frame loop runs it before the updates, against the frame's
+/// interface that was drawn last (what the player aimed at), so what a handler changes is drawn in the same frame.
 /// </summary>
 public sealed class EventSystem : UIBehaviour
 {
@@ -45,15 +46,8 @@ public sealed class EventSystem : UIBehaviour
         }
     }
 
-    /// <summary>Whether the pointer is over an element of the user interface (this frame's layout).</summary>
-    public static bool IsPointerOverGameObject()
-    {
-        if (UIFrame.BuiltFrame != Engine.Core.Time.FrameCount)
-        {
-            UIFrame.Build();
-        }
-        return UIFrame.Raycast(UISpace.ScreenToWorld(PointerInput.Position)) != null;
-    }
+    /// <summary>Whether the pointer is over an element of the user interface (as it was drawn last).</summary>
+    public static bool IsPointerOverGameObject() => UIFrame.Raycast(UISpace.ScreenToWorld(PointerInput.Position)) != null;
 
     /// <summary>Whether the current press started over the user interface (so it is not drawing).</summary>
     public bool PressStartedOverUI => _pressed_over_ui;
@@ -83,11 +77,17 @@ public sealed class EventSystem : UIBehaviour
         old?.OnFocusLost();
     }
 
-    protected override void Update() => Process();
+    /// <summary>The frame loop's pointer phase: the current event system, if it is active, routes this frame's pointer.</summary>
+    public static void DispatchPointer()
+    {
+        if (current is { IsActiveAndEnabled: true } system)
+        {
+            system.Process();
+        }
+    }
 
     public void Process()
     {
-        UIFrame.Build();
         var screen = PointerInput.Position;
         var world = UISpace.ScreenToWorld(screen);
         var hit = UIFrame.Raycast(world);

@@ -51,35 +51,73 @@ public struct UICursorEntry
 
 /// <summary>
 /// This frame's user interface in drawing order: the canvases sorted by layer and order, each with its graphics in
-/// tree order, and every line of the scene. Layout runs here (it also keeps the objects' local positions at their
-/// pivots). Built once per frame for input and again for drawing; its buffers are reused.
+/// tree order, every line of the scene and the cursor pictures. The frame loop makes it once a frame, after the
+/// updates, in two phases: <see cref="Layout"/> places every element (and keeps the objects' local positions at their
+/// pivots), then <see cref="Build"/> makes the draw list from that layout. Pointer hit-testing, the renderer and
+/// off-screen captures all read the one list; its buffers are reused, so a frame allocates nothing.
 /// </summary>
 public static class UIFrame
 {
     private static UIDrawItem[] s_items = new UIDrawItem[256];
     private static UICanvasEntry[] s_canvases = new UICanvasEntry[8];
     private static UILineEntry[] s_lines = new UILineEntry[64];
-    private struct Nested
+    private static UICursorEntry[] s_cursors = new UICursorEntry[4];
+    private static int s_item_count;
+    private static int s_canvas_count;
+    private static int s_line_count;
+    private static int s_cursor_count;
+
+    /// <summary>An element placed by the layout pass, in the order the draw list takes them.</summary>
+    private struct Node
     {
         public SceneObject obj;
-        public Canvas canvas;
-        public Rect parentRect;
-        public Transform2D parentXf;
-        public Vector2 parentPivot;
+
+        /// <summary>The node it inherits opacity, clip and pointer blocking from; -1 for a canvas's root.</summary>
+        public int parent;
+
+        public Rect world;
+        public Vector2 scale;
+    }
+
+    /// <summary>A canvas (its nodes are a run of the layout) or a root without a canvas (lines only).</summary>
+    private struct Segment
+    {
+        public SceneObject root;
+        public Canvas? canvas;
+        public int sequence;
+        public int first;
+        public int count;
+    }
+
+    /// <summary>What a node passes to its children while the draw list is made.</summary>
+    private struct Inherited
+    {
         public float alpha;
         public Rect clip;
         public bool clipped;
         public bool blocks;
-        public int sequence;
     }
 
-    private static Nested[] s_nested = new Nested[8];
-    private static int s_nested_count;
-    private static UICursorEntry[] s_cursors = new UICursorEntry[4];
-    private static int s_cursor_count;
-    private static int s_item_count;
-    private static int s_canvas_count;
-    private static int s_line_count;
+    private struct Pending
+    {
+        public SceneObject obj;
+        public Canvas canvas;
+        public int parent;
+        public Rect parentRect;
+        public Transform2D parentXf;
+        public Vector2 parentPivot;
+    }
+
+    private static Node[] s_nodes = new Node[512];
+    private static Inherited[] s_inherited = new Inherited[512];
+    private static int s_node_count;
+    private static Segment[] s_segments = new Segment[16];
+    private static int s_segment_count;
+    private static Pending[] s_pending = new Pending[8];
+    private static int s_pending_count;
+
+    private static readonly List<Action> s_when_built = new();
+    private static readonly List<Action> s_running = new();
 
     public static ReadOnlySpan<UIDrawItem> Items => s_items.AsSpan(0, s_item_count);
 
@@ -90,11 +128,33 @@ public static class UIFrame
     /// <summary>The cursor pictures shown under the pointer (at world positions), drawn above everything.</summary>
     public static ReadOnlySpan<UICursorEntry> Cursors => s_cursors.AsSpan(0, s_cursor_count);
 
+    /// <summary>The frame whose layout was made last (-1: none yet).</summary>
+    public static int LaidOutFrame { get; private set; } = -1;
+
+    /// <summary>The frame whose draw list was made last (-1: none yet).</summary>
     public static int BuiltFrame { get; private set; } = -1;
+
+    /// <summary>How many draw lists were made since the start (one a frame in the frame loop).</summary>
+    public static long BuildCount { get; private set; }
 
     private static readonly Dictionary<SceneObject, RectTransform> s_line_clips = new();
 
-    static UIFrame() => Engine.Core.EngineState.Resetting += () => s_line_clips.Clear();
+    static UIFrame() => Engine.Core.EngineState.Resetting += Forget;
+
+    private static void Forget()
+    {
+        s_line_clips.Clear();
+        s_when_built.Clear();
+        Array.Clear(s_items, 0, s_item_count);
+        Array.Clear(s_canvases, 0, s_canvas_count);
+        Array.Clear(s_lines, 0, s_line_count);
+        Array.Clear(s_cursors, 0, s_cursor_count);
+        Array.Clear(s_nodes, 0, s_node_count);
+        Array.Clear(s_segments, 0, s_segment_count);
+        s_item_count = s_canvas_count = s_line_count = s_cursor_count = s_node_count = s_segment_count = 0;
+        LaidOutFrame = -1;
+        BuiltFrame = -1;
+    }
 
     /// <summary>Clips the lines under <paramref name="root"/> (a panel's line objects) to a rectangle; null removes it.</summary>
     public static void ClipLines(SceneObject root, RectTransform? area)
@@ -109,13 +169,28 @@ public static class UIFrame
         }
     }
 
-    public static void Build()
+    /// <summary>
+    /// Runs <paramref name="action"/> once, on the main thread, right after the next draw list is made and before it
+    /// is drawn (an off-screen capture reads the frame there).
+    /// </summary>
+    public static void WhenBuilt(Action action) => s_when_built.Add(action);
+
+    /// <summary>The frame's phases after the updates: the layout pass, the draw list, then what waited for it.</summary>
+    public static void Make()
     {
-        s_item_count = 0;
-        s_canvas_count = 0;
-        s_line_count = 0;
-        s_nested_count = 0;
-        s_cursor_count = 0;
+        Layout();
+        Build();
+        RunWhenBuilt();
+    }
+
+    /// <summary>
+    /// The layout pass: every active element's rectangle inside its parent's, scaled by its chain, and its object's
+    /// local position set to its pivot's place.
+    /// </summary>
+    public static void Layout()
+    {
+        s_node_count = 0;
+        s_segment_count = 0;
         var canvasSize = UISpace.CanvasSize;
         var screenRect = new Rect(0, 0, canvasSize.X, canvasSize.Y);
         var roots = SceneRoot.Roots;
@@ -129,13 +204,50 @@ public static class UIFrame
             var canvas = root.GetComponent<Canvas>();
             if (canvas == null || !canvas.Enabled)
             {
-                if (s_line_clips.TryGetValue(root, out var area) && !area.IsDestroyed)
+                AddSegment(root, null, r * 1000);
+                continue;
+            }
+            var segment = AddSegment(root, canvas, r * 1000);
+            s_pending_count = 0;
+            Place(root, -1, screenRect, Transform2D.identity, Vector2.Zero, isRoot: true);
+            EndSegment(segment);
+            // canvases inside the tree draw on their own layer and order, after the tree that holds them
+            for (var k = 0; k < s_pending_count; k++)
+            {
+                var n = s_pending[k];
+                segment = AddSegment(n.obj, n.canvas, r * 1000 + k + 1);
+                Place(n.obj, n.parent, n.parentRect, n.parentXf, n.parentPivot);
+                EndSegment(segment);
+            }
+            Array.Clear(s_pending, 0, s_pending_count);
+        }
+        LaidOutFrame = Engine.Core.Time.FrameCount;
+    }
+
+    /// <summary>Makes the draw list from the last layout: graphics with their opacity and clip, lines, cursors.</summary>
+    public static void Build()
+    {
+        Array.Clear(s_items, 0, s_item_count);
+        s_item_count = 0;
+        s_canvas_count = 0;
+        s_line_count = 0;
+        s_cursor_count = 0;
+        if (s_inherited.Length < s_node_count)
+        {
+            s_inherited = new Inherited[s_nodes.Length];
+        }
+        for (var g = 0; g < s_segment_count; g++)
+        {
+            ref var segment = ref s_segments[g];
+            if (segment.canvas == null)
+            {
+                if (s_line_clips.TryGetValue(segment.root, out var area) && !area.IsDestroyed)
                 {
-                    VisitLinesOnly(root, 0, area.WorldRect, area.GameObject.ActiveInHierarchy);
+                    CollectLines(segment.root, area.WorldRect, area.GameObject.ActiveInHierarchy);
                 }
                 else
                 {
-                    VisitLinesOnly(root, 0, default, false);
+                    CollectLines(segment.root, default, false);
                 }
                 continue;
             }
@@ -144,41 +256,52 @@ public static class UIFrame
                 Array.Resize(ref s_canvases, s_canvases.Length * 2);
             }
             var first = s_item_count;
-            Visit(root, screenRect, Transform2D.identity, Vector2.Zero, 1f, default, false, true, isRoot: true);
+            for (var i = segment.first; i < segment.first + segment.count; i++)
+            {
+                Collect(i);
+            }
             s_canvases[s_canvas_count++] = new UICanvasEntry
             {
-                canvas = canvas,
-                layer = SortingLayers.IndexOf(canvas.sortingLayerName),
-                order = canvas.sortingOrder,
-                sequence = r * 1000,
+                canvas = segment.canvas,
+                layer = SortingLayers.IndexOf(segment.canvas.sortingLayerName),
+                order = segment.canvas.sortingOrder,
+                sequence = segment.sequence,
                 first = first,
                 count = s_item_count - first,
             };
-            // canvases inside the tree draw on their own layer and order
-            for (var k = 0; k < s_nested_count; k++)
-            {
-                var n = s_nested[k];
-                if (s_canvas_count == s_canvases.Length)
-                {
-                    Array.Resize(ref s_canvases, s_canvases.Length * 2);
-                }
-                var start = s_item_count;
-                Visit(n.obj, n.parentRect, n.parentXf, n.parentPivot, n.alpha, n.clip, n.clipped, n.blocks);
-                s_canvases[s_canvas_count++] = new UICanvasEntry
-                {
-                    canvas = n.canvas,
-                    layer = SortingLayers.IndexOf(n.canvas.sortingLayerName),
-                    order = n.canvas.sortingOrder,
-                    sequence = r * 1000 + k + 1,
-                    first = start,
-                    count = s_item_count - start,
-                };
-            }
-            s_nested_count = 0;
         }
         SortCanvases();
         SortLines();
         BuiltFrame = Engine.Core.Time.FrameCount;
+        BuildCount++;
+    }
+
+    private static void RunWhenBuilt()
+    {
+        if (s_when_built.Count == 0)
+        {
+            return;
+        }
+        s_running.AddRange(s_when_built);
+        s_when_built.Clear();
+        try
+        {
+            foreach (var action in s_running)
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    Logging.Develop.Exception(e);
+                }
+            }
+        }
+        finally
+        {
+            s_running.Clear();
+        }
     }
 
     /// <summary>The topmost object under a world point that blocks the pointer, or null.</summary>
@@ -199,17 +322,26 @@ public static class UIFrame
         return null;
     }
 
-    private static void Visit(SceneObject obj, Rect parentRect, Transform2D parentXf, Vector2 parentPivot, float alpha, Rect clip, bool clipped, bool blocks, bool isRoot = false)
+    private static int AddSegment(SceneObject root, Canvas? canvas, int sequence)
+    {
+        if (s_segment_count == s_segments.Length)
+        {
+            Array.Resize(ref s_segments, s_segments.Length * 2);
+        }
+        s_segments[s_segment_count] = new Segment { root = root, canvas = canvas, sequence = sequence, first = s_node_count };
+        return s_segment_count++;
+    }
+
+    private static void EndSegment(int segment) => s_segments[segment].count = s_node_count - s_segments[segment].first;
+
+    private static void Place(SceneObject obj, int parent, Rect parentRect, Transform2D parentXf, Vector2 parentPivot, bool isRoot = false)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
         {
             return;
         }
         RectTransform? rt = null;
-        CanvasGroup? group = null;
-        Animator? animator = null;
         Button? button = null;
-        var mask = false;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -218,17 +350,8 @@ public static class UIFrame
                 case RectTransform t:
                     rt = t;
                     break;
-                case CanvasGroup g when g.Enabled:
-                    group = g;
-                    break;
-                case Animator a when a.Enabled:
-                    animator = a;
-                    break;
                 case Button b when b.Enabled:
                     button = b;
-                    break;
-                case RectMask2D m when m.Enabled:
-                    mask = true;
                     break;
             }
         }
@@ -258,22 +381,66 @@ public static class UIFrame
         if (button != null)
         {
             scale *= button.CurrentScale;
-            if (button.targetGraphic != null)
-            {
-                button.targetGraphic.stateTint = button.CurrentTint;
-            }
         }
         var xf = parentXf.ScaledAbout(pivot, scale);
-        if (group != null)
+        if (s_node_count == s_nodes.Length)
         {
-            alpha *= group.alpha;
-            blocks &= group.blocksRaycasts;
+            Array.Resize(ref s_nodes, s_nodes.Length * 2);
         }
-        if (animator != null)
+        var index = s_node_count++;
+        s_nodes[index] = new Node { obj = obj, parent = parent, world = xf.Apply(rect), scale = xf.scale };
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            alpha *= animator.Alpha;
+            var child = children[i];
+            if (child.ActiveSelf && child.GetComponent<Canvas>() is { Enabled: true } nested)
+            {
+                if (s_pending_count == s_pending.Length)
+                {
+                    Array.Resize(ref s_pending, s_pending.Length * 2);
+                }
+                s_pending[s_pending_count++] = new Pending
+                {
+                    obj = child,
+                    canvas = nested,
+                    parent = index,
+                    parentRect = rect,
+                    parentXf = xf,
+                    parentPivot = pivot,
+                };
+                continue;
+            }
+            Place(child, index, rect, xf, pivot);
         }
-        var world = xf.Apply(rect);
+    }
+
+    /// <summary>Adds a laid-out node's graphics, lines and cursor, and what it passes to its children.</summary>
+    private static void Collect(int index)
+    {
+        ref var node = ref s_nodes[index];
+        var state = node.parent < 0 ? new Inherited { alpha = 1f, blocks = true } : s_inherited[node.parent];
+        var obj = node.obj;
+        var mask = false;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup g when g.Enabled:
+                    state.alpha *= g.alpha;
+                    state.blocks &= g.blocksRaycasts;
+                    break;
+                case Animator a when a.Enabled:
+                    state.alpha *= a.Alpha;
+                    break;
+                case Button { Enabled: true, targetGraphic: { } target } b:
+                    target.stateTint = b.CurrentTint;
+                    break;
+                case RectMask2D m when m.Enabled:
+                    mask = true;
+                    break;
+            }
+        }
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -290,17 +457,17 @@ public static class UIFrame
                 s_items[s_item_count++] = new UIDrawItem
                 {
                     graphic = graphic,
-                    rect = world,
-                    scale = xf.scale,
-                    alpha = alpha,
-                    clip = clip,
-                    clipped = clipped,
-                    blocks = blocks && graphic.raycastTarget && alpha > 0.01f,
+                    rect = node.world,
+                    scale = node.scale,
+                    alpha = state.alpha,
+                    clip = state.clip,
+                    clipped = state.clipped,
+                    blocks = state.blocks && graphic.raycastTarget && state.alpha > 0.01f,
                 };
             }
             else if (c is LineRenderer line)
             {
-                AddLine(line, clip, clipped);
+                AddLine(line, state.clip, state.clipped);
             }
             else if (c is CursorPicture cursor)
             {
@@ -309,39 +476,13 @@ public static class UIFrame
         }
         if (mask)
         {
-            clip = clipped ? clip.Intersect(world) : world;
-            clipped = true;
+            state.clip = state.clipped ? state.clip.Intersect(node.world) : node.world;
+            state.clipped = true;
         }
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i];
-            if (child.ActiveSelf && child.GetComponent<Canvas>() is { Enabled: true } nested)
-            {
-                if (s_nested_count == s_nested.Length)
-                {
-                    Array.Resize(ref s_nested, s_nested.Length * 2);
-                }
-                s_nested[s_nested_count++] = new Nested
-                {
-                    obj = child,
-                    canvas = nested,
-                    parentRect = rect,
-                    parentXf = xf,
-                    parentPivot = pivot,
-                    alpha = alpha,
-                    clip = clip,
-                    clipped = clipped,
-                    blocks = blocks,
-                    sequence = s_nested_count,
-                };
-                continue;
-            }
-            Visit(child, rect, xf, pivot, alpha, clip, clipped, blocks);
-        }
+        s_inherited[index] = state;
     }
 
-    private static void VisitLinesOnly(SceneObject obj, int depth, Rect clip, bool clipped)
+    private static void CollectLines(SceneObject obj, Rect clip, bool clipped)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
         {
@@ -362,7 +503,7 @@ public static class UIFrame
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            VisitLinesOnly(children[i], depth + 1, clip, clipped);
+            CollectLines(children[i], clip, clipped);
         }
     }
 

@@ -121,18 +121,13 @@ public sealed class PostgresDurableStore : IDurableStore
 
     public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(string app, string board, int week, int count, CancellationToken ct = default)
     {
-        await using var cmd = Command("""
-            SELECT name, packed, version, param, param_str FROM weekly_best
+        await using var cmd = Command($"""
+            SELECT {BoardRows.Columns} FROM weekly_best
             WHERE app = $1 AND board = $2 AND week = $3
             ORDER BY packed DESC, at_ms ASC, name ASC LIMIT $4
             """, app, board, week, count);
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        var list = new List<BoardEntry>();
-        while (await r.ReadAsync(ct))
-        {
-            list.Add(new BoardEntry(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4)));
-        }
-        return list;
+        return await BoardRows.ReadAsync(r, ct);
     }
 
     public async Task<long?> GetRankAsync(string app, string board, int week, string name, CancellationToken ct = default)
@@ -147,7 +142,7 @@ public sealed class PostgresDurableStore : IDurableStore
             FROM weekly_best b WHERE b.app = $1 AND b.board = $2 AND b.week = $3 AND b.name = $4
             """, app, board, week, name);
         var rank = await cmd.ExecuteScalarAsync(ct);
-        return rank is null or DBNull ? null : Convert.ToInt64(rank, System.Globalization.CultureInfo.InvariantCulture);
+        return BoardRows.Rank(rank);
     }
 
     public Task<long> CountScoresAsync(CancellationToken ct = default) => Scalar("SELECT count(*) FROM scores", ct);

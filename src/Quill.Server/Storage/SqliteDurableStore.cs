@@ -140,18 +140,13 @@ public sealed class SqliteDurableStore : IDurableStore
     public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(string app, string board, int week, int count, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, """
-            SELECT name, packed, version, param, param_str FROM weekly_best
+        await using var cmd = Command(c, $"""
+            SELECT {BoardRows.Columns} FROM weekly_best
             WHERE app = $app AND board = $board AND week = $week
             ORDER BY packed DESC, at_ms ASC, name ASC LIMIT $count
             """, ("$app", app), ("$board", board), ("$week", week), ("$count", count));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        var list = new List<BoardEntry>();
-        while (await r.ReadAsync(ct))
-        {
-            list.Add(new BoardEntry(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetString(4)));
-        }
-        return list;
+        return await BoardRows.ReadAsync(r, ct);
     }
 
     public async Task<long?> GetRankAsync(string app, string board, int week, string name, CancellationToken ct = default)
@@ -164,7 +159,7 @@ public sealed class SqliteDurableStore : IDurableStore
             FROM weekly_best b WHERE b.app = $app AND b.board = $board AND b.week = $week AND b.name = $name
             """, ("$app", app), ("$board", board), ("$week", week), ("$name", name));
         var rank = await cmd.ExecuteScalarAsync(ct);
-        return rank is null or DBNull ? null : Convert.ToInt64(rank, System.Globalization.CultureInfo.InvariantCulture);
+        return BoardRows.Rank(rank);
     }
 
     public Task<long> CountScoresAsync(CancellationToken ct = default) => Scalar("SELECT COUNT(*) FROM scores", ct);

@@ -1,4 +1,5 @@
 using Quill.Drawing;
+using Quill.Engine.Core;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Round;
@@ -10,6 +11,9 @@ public sealed class ShareMapItem : Component
 {
     /// <summary>While set, every cell shows its sketch, also outside the viewport (during a capture).</summary>
     public static bool ShowAll;
+
+    // a capture that a new world cut short must not leave every sheet unclipped
+    static ShareMapItem() => EngineState.Resetting += () => ShowAll = false;
 
     public Picture? _picture;
     public Text? _text;

@@ -190,7 +190,7 @@ public sealed class ShareMapView : BaseView
             await FrameTasks.Seconds(0.1f, token);
             ScrollToTop();
             await FrameTasks.Seconds(0.1f, token);
-            var saved = CaptureScreenImpl(width, height, folder, name);
+            var saved = await CaptureScreenImpl(width, height, folder, name);
             CompleteCapture(objLogo, saved);
             done.TrySetResult();
             for (var i = 0; i < 3; i++)
@@ -201,39 +201,47 @@ public sealed class ShareMapView : BaseView
         });
     }
 
-    /// <summary>Renders the sheet off the screen into folder/name.png; false when no renderer exists or it failed.</summary>
-    public bool CaptureScreenImpl(int width, int height, string folder, string name)
+    /// <summary>
+    /// Renders the sheet off the screen into folder/name.png from this frame's interface, once the frame loop has
+    /// built it; false when no renderer exists or it failed.
+    /// </summary>
+    public Task<bool> CaptureScreenImpl(int width, int height, string folder, string name)
     {
         var path = Path.Combine(folder, name + ".png");
         LastCapturePath = path;
         var renderer = GameHost.CurrentService<ISheetRenderer>();
-        if (renderer == null || _combine == null)
+        var sheet = _combine;
+        if (renderer == null || sheet == null)
         {
             Develop.Warning("{0}", "share picture: this build has no off-screen renderer; no picture was made");
-            return false;
+            return Task.FromResult(false);
         }
         ShareMapItem.ShowAll = true;
-        try
+        // the cells outside the viewport get their sketches, unclipped, into this frame's draw list
+        foreach (var cell in _lst_item)
         {
-            // the cells outside the viewport get their sketches now, not at the end of this frame
-            foreach (var cell in _lst_item)
+            cell.ShowSketchWhenVisible();
+        }
+        var saved = new TaskCompletionSource<bool>();
+        UIFrame.WhenBuilt(() =>
+        {
+            try
             {
-                cell.ShowSketchWhenVisible();
+                Directory.CreateDirectory(folder);
+                // the sheet's content only: the view's buttons would otherwise be drawn over the pictures
+                saved.TrySetResult(renderer.RenderToPng(sheet.GameObject, sheet, width, height, path));
             }
-            Directory.CreateDirectory(folder);
-            UIFrame.Build();
-            // the sheet's content only: the view's buttons would otherwise be drawn over the pictures
-            return renderer.RenderToPng(_combine.GameObject, _combine, width, height, path);
-        }
-        catch (Exception e)
-        {
-            Develop.Exception(e);
-            return false;
-        }
-        finally
-        {
-            ShareMapItem.ShowAll = false;
-        }
+            catch (Exception e)
+            {
+                Develop.Exception(e);
+                saved.TrySetResult(false);
+            }
+            finally
+            {
+                ShareMapItem.ShowAll = false;
+            }
+        });
+        return saved.Task;
     }
 
     private void CompleteCapture(SceneObject? objLogo, bool saved)

@@ -4,6 +4,7 @@ using Quill.Tests.Data;
 
 namespace Quill.Tests.Classifier;
 
+[Collection(SharedStatics.Name)]
 public sealed class SketchRecognizerTests
 {
     private static SketchRecognizer Loaded()

@@ -2,6 +2,7 @@ using Quill.Data;
 
 namespace Quill.Tests.Data;
 
+[Collection(SharedStatics.Name)]
 public sealed class BuildCommandTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("quill-source-").FullName;

@@ -1,10 +1,9 @@
 using Quill.Data;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Data;
 
 /// <summary>The fitting builds requests from stroke lists; scoring replays them on the game's panel. Both must agree.</summary>
-public sealed class PanelRequestsTests : EngineTestBase
+public sealed class PanelRequestsTests : TestWorld
 {
     [Theory]
     [InlineData("apple")]

@@ -10,7 +10,7 @@ namespace Quill.Tests.Desktop;
 /// folder, a named pipe where the preferences should be. Each start ends on time, with a message and an exit code,
 /// and the log file says what happened.
 /// </summary>
-public sealed class HostileStartTests : EngineTestBase
+public sealed class HostileStartTests : TestWorld
 {
     private Dictionary<string, string?> Env(string? dataFolder = null) => new() { ["QUILL_DATA_DIR"] = dataFolder ?? DataFolder };
 

@@ -5,7 +5,6 @@ using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Round;
-using Quill.Tests.Round;
 using Raylib_cs;
 using Xunit.Abstractions;
 using Image = Quill.Engine.UI.Image;
@@ -18,11 +17,11 @@ namespace Quill.Tests.Desktop;
 /// sketch below, under a blue cover that is not part of it. Needs a display (CI runs the tests under Xvfb); without one
 /// the test says so and does nothing.
 /// </summary>
-public sealed class SheetRendererTests : RoundWorld
+public sealed class SheetRendererTests : TestWorld
 {
     private readonly ITestOutputHelper _output;
 
-    public SheetRendererTests(ITestOutputHelper output)
+    public SheetRendererTests(ITestOutputHelper output) : base(WorldPart.Round)
     {
         _output = output;
     }
@@ -48,7 +47,6 @@ public sealed class SheetRendererTests : RoundWorld
             Screen.SetSize(540, 960);
             var (sheet, area) = BuildSheet();
             Host.Step(2);
-            UIFrame.Build();
             var path = Path.Combine(DataFolder, "sheet.png");
             File.WriteAllText(path, "an older picture");
 

@@ -6,18 +6,17 @@ using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Profile;
 using Quill.Round;
-using Quill.Tests.Round;
 using TensorFlow;
 
 namespace Quill.Tests.Drawing;
 
 /// <summary>The classifier overlay with the game's own plug-in and the built data (skipped without it).</summary>
-public sealed class ClassifierOverlayTests : RoundWorld
+public sealed class ClassifierOverlayTests : TestWorld
 {
     private static readonly string s_data = Environment.GetEnvironmentVariable("QUILL_GAME_DATA")
         ?? Path.Combine(AppContext.BaseDirectory, "data");
 
-    public ClassifierOverlayTests()
+    public ClassifierOverlayTests() : base(WorldPart.Round)
     {
         GameResources.SetRoots(Fixtures, Path.Combine(AppContext.BaseDirectory, "assets"), s_data);
         TensorRun.DataFolder = s_data;

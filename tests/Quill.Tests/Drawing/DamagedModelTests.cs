@@ -2,7 +2,6 @@ using Quill.Classifier;
 using Quill.Monetisation;
 using Quill.Shell;
 using Quill.Tests.Data;
-using Quill.Tests.Round;
 using TensorFlow;
 
 namespace Quill.Tests.Drawing;
@@ -11,12 +10,12 @@ namespace Quill.Tests.Drawing;
 /// The real classifier on a damaged copy of the game's model folder: recognition is said to be unavailable once, in
 /// the player's language, logged once, and the strokes that follow go unanswered without another word.
 /// </summary>
-public sealed class DamagedModelTests : RoundWorld
+public sealed class DamagedModelTests : TestWorld
 {
     private readonly string _original = TensorRun.DataFolder;
     private readonly string _copy;
 
-    public DamagedModelTests()
+    public DamagedModelTests() : base(WorldPart.Round)
     {
         _copy = Path.Combine(DataFolder, "data");
         var from = Path.Combine(SketchData.DataFolder, ModelFormat.FolderName);

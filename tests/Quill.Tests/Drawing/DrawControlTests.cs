@@ -2,18 +2,17 @@ using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Input;
 using Quill.Shell;
-using Quill.Tests.Round;
 using TensorFlow;
 
 namespace Quill.Tests.Drawing;
 
-public sealed class DrawControlTests : RoundWorld
+public sealed class DrawControlTests : TestWorld
 {
     private readonly ScriptedClassifier _plugin = new();
     private readonly DrawPanel _panel;
     private readonly DrawControl _control;
 
-    public DrawControlTests()
+    public DrawControlTests() : base(WorldPart.Round)
     {
         TensorModel.UsePlugin(_plugin);
         _panel = new DrawPanel(() => StrokePool.Instance.Get(0, "stroke", 1), new ScreenRectArea(100, 100, 400, 400));

@@ -3,23 +3,22 @@ using Quill.Drawing;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Round;
-using Quill.Tests.Round;
 
 namespace Quill.Tests.Drawing;
 
-public sealed class DrawPanelTests : RoundWorld
+public sealed class DrawPanelTests : TestWorld
 {
     // A 255 × 255 pixel area in the top-left corner of the screen: one world unit per 0–255 unit.
     private readonly ScreenRectArea _area = new(0, 0, 255, 255);
     private readonly List<LineRenderer> _released = new();
     private readonly DrawPanel _panel;
 
-    public DrawPanelTests()
+    public DrawPanelTests() : base(WorldPart.Round)
     {
         _panel = new DrawPanel(() => new SceneObject("line").AddComponent<LineRenderer>(), _area, _released.Add);
     }
 
-    private float Top => Screen.Height;
+    private float ScreenTop => Screen.Height;
 
     /// <summary>A point given in the 0–255 space with y from the top, as the dataset counts it.</summary>
     private void Add(float x, float yFromTop) => _panel.AddStaticPoint(new Vector2(x, 255 - yFromTop));
@@ -47,8 +46,8 @@ public sealed class DrawPanelTests : RoundWorld
     {
         _panel.NewStroke();
         var world = _panel.AddStaticPoint(new Vector2(0, 255 - 0));
-        Assert.Equal(new Vector2(0, Top), world);
-        Assert.Equal(new Vector2(255, Top - 255), _panel.AddStaticPoint(new Vector2(255, 0)));
+        Assert.Equal(new Vector2(0, ScreenTop), world);
+        Assert.Equal(new Vector2(255, ScreenTop - 255), _panel.AddStaticPoint(new Vector2(255, 0)));
     }
 
     [Fact]
@@ -160,9 +159,9 @@ public sealed class DrawPanelTests : RoundWorld
 
         _panel.OnPositionChanged();
 
-        Assert.Equal(new Vector2(100, Top - 100), _panel.Lines[0].GetPosition(0));
-        Assert.Equal(new Vector2(610, Top - 610), _panel.Lines[0].GetPosition(1));
-        Assert.Equal(new Vector2(610, Top - 610), _panel.AddStaticPoint(new Vector2(255, 0)));
+        Assert.Equal(new Vector2(100, ScreenTop - 100), _panel.Lines[0].GetPosition(0));
+        Assert.Equal(new Vector2(610, ScreenTop - 610), _panel.Lines[0].GetPosition(1));
+        Assert.Equal(new Vector2(610, ScreenTop - 610), _panel.AddStaticPoint(new Vector2(255, 0)));
     }
 
     [Fact]

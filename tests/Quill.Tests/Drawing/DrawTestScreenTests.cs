@@ -5,15 +5,14 @@ using Quill.Engine.UI;
 using Quill.Localisation;
 using Quill.Round;
 using Quill.Shell;
-using Quill.Tests.Screens;
 using TensorFlow;
 
 namespace Quill.Tests.Drawing;
 
 /// <summary>The dataset test screen from its shipped template, with two fixture sketches per class and the scripted classifier.</summary>
-public sealed class DrawTestScreenTests : ScreenWorld
+public sealed class DrawTestScreenTests : TestWorld
 {
-    public DrawTestScreenTests()
+    public DrawTestScreenTests() : base(WorldPart.Screens)
     {
         UseLanguage(LanguageCode.English);
         Screen.SetSize(750, 1334);

@@ -3,11 +3,10 @@ using Quill.Drawing;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Round;
-using Quill.Tests.Round;
 
 namespace Quill.Tests.Drawing;
 
-public sealed class PictureAndTrackerTests : RoundWorld
+public sealed class PictureAndTrackerTests() : TestWorld(WorldPart.Round)
 {
     private sealed class Receiver : TouchEvents
     {

@@ -1,15 +1,14 @@
 using Quill.Shell;
-using Quill.Tests.Round;
 using TensorFlow;
 
 namespace Quill.Tests.Drawing;
 
-public sealed class TensorModelTests : RoundWorld
+public sealed class TensorModelTests : TestWorld
 {
     private readonly ScriptedClassifier _plugin = new();
     private readonly List<(int draw_index, GuessItem[] items)> _results = new();
 
-    public TensorModelTests()
+    public TensorModelTests() : base(WorldPart.Round)
     {
         // the mailboxes between the main thread and the worker are what is tested here
         Host.WorkersOnThreads = true;

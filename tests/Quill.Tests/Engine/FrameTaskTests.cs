@@ -1,11 +1,10 @@
 using Quill.Engine.Core;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Engine;
 
-public sealed class FrameTaskTests : EngineTestBase
+public sealed class FrameTaskTests : TestWorld
 {
     private sealed class Runner : Component
     {

@@ -6,7 +6,7 @@ using Quill.Tests.Support;
 
 namespace Quill.Tests.Engine;
 
-public sealed class GameHostTests : EngineTestBase
+public sealed class GameHostTests : TestWorld
 {
     private sealed class Probe : Component
     {

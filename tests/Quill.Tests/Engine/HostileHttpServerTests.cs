@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Quill.Engine.Net;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Engine;
 
@@ -11,7 +10,7 @@ namespace Quill.Tests.Engine;
 /// The HTTP client against a server that attacks it: replies far beyond their bound (announced, or streamed without a
 /// length), and replies that trickle or never come. Each must end as a failure, soon, without the reply piling up.
 /// </summary>
-public sealed class HostileHttpServerTests : EngineTestBase
+public sealed class HostileHttpServerTests : TestWorld
 {
     private static readonly HttpLimits Small = new(64 << 10, TimeSpan.FromSeconds(1.5));
 

@@ -7,7 +7,7 @@ using Quill.Tests.Support;
 
 namespace Quill.Tests.Engine;
 
-public sealed class HttpAndDeviceTests : EngineTestBase
+public sealed class HttpAndDeviceTests : TestWorld
 {
     private static int FreePort()
     {

@@ -1,9 +1,8 @@
 using Quill.Engine.Logging;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Engine;
 
-public sealed class LogFileTests : EngineTestBase
+public sealed class LogFileTests : TestWorld
 {
     public override void Dispose()
     {

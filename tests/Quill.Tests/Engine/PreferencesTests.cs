@@ -1,9 +1,8 @@
 using Quill.Engine.Storage;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Engine;
 
-public sealed class PreferencesTests : EngineTestBase
+public sealed class PreferencesTests : TestWorld
 {
     [Fact]
     public void ValuesSurviveASaveAndAReload()

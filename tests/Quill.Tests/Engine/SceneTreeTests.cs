@@ -1,9 +1,8 @@
 using Quill.Engine.Scene;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Engine;
 
-public sealed class SceneTreeTests : EngineTestBase
+public sealed class SceneTreeTests : TestWorld
 {
     private sealed class Recorder : Component
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quill.Engine.Resources;
 using Quill.Engine.Scene;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Engine;
 
@@ -31,7 +30,7 @@ public sealed class TemplateProbe : Component
     protected override void Awake() => Awoken.Add(Name + ":" + (partner?.Name ?? "-"));
 }
 
-public sealed class TemplateTests : EngineTestBase
+public sealed class TemplateTests : TestWorld
 {
     private readonly string _root;
 

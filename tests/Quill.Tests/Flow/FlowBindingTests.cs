@@ -3,7 +3,7 @@ using static Quill.Tests.Flow.FlowGraphText;
 
 namespace Quill.Tests.Flow;
 
-public class FlowBindingTests : FlowTestBase
+public class FlowBindingTests : TestWorld
 {
     public static TheoryData<string, string> UnfitNodes => new()
     {

@@ -5,7 +5,7 @@ using static Quill.Tests.Flow.FlowGraphText;
 
 namespace Quill.Tests.Flow;
 
-public class FlowRuntimeTests : FlowTestBase
+public class FlowRuntimeTests : TestWorld
 {
     private static FlowMgr Mgr => FlowMgr.Instance;
 

@@ -6,7 +6,7 @@ using static Quill.Tests.Flow.FlowGraphText;
 namespace Quill.Tests.Flow;
 
 /// <summary>The game's two flow texts as shipped: they parse, bind to their script types and have the required arrows.</summary>
-public class GameFlowAssetTests : FlowTestBase
+public class GameFlowAssetTests : TestWorld
 {
     private static readonly string s_fixtures = Path.Combine(RepositoryFolder.Root, "tests", "Quill.Tests", "Flow", "Fixtures");
 

@@ -1,15 +1,12 @@
 using Quill.Engine.Scene;
 using Quill.Localisation;
 using Quill.Profile;
-using Quill.Tests.Profile;
 
 namespace Quill.Tests.Localisation;
 
-public sealed class LanguageComponentTests : ProfileWorld
+public sealed class LanguageComponentTests : TestWorld
 {
-    public LanguageComponentTests() => LoadProfile();
-
-    private static void UseLanguage(int code) => User.SetInt(CommonUserAttrib.Language, code);
+    public LanguageComponentTests() => LoadStoredProfile();
 
     private static (SceneObject obj, ChangeLanguage label, FakeLabel text) MakeLabel(bool isFormat = false, string en = "Start")
     {

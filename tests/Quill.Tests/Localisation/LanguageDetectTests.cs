@@ -1,11 +1,10 @@
 using Quill.Engine.Platform;
 using Quill.Localisation;
 using Quill.Profile;
-using Quill.Tests.Profile;
 
 namespace Quill.Tests.Localisation;
 
-public sealed class LanguageDetectTests : ProfileWorld
+public sealed class LanguageDetectTests : TestWorld
 {
     private readonly Dictionary<string, string?> _savedEnvironment = new();
 
@@ -95,7 +94,7 @@ public sealed class LanguageDetectTests : ProfileWorld
     {
         SetEnvironment(LanguageDetect.EnvironmentVariable, null);
         Host.SystemLanguage = "zh-Hant-TW";
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         LanguageDetect.ApplyToProfile();
         Assert.Equal(41, user.GetInt(UserAttrib.Language));
     }

@@ -1,14 +1,13 @@
 using Quill.Engine.Scene;
 using Quill.Localisation;
 using Quill.Profile;
-using Quill.Tests.Profile;
 
 namespace Quill.Tests.Localisation;
 
 /// <summary>The language the player picks in the settings: every label switches at once and the choice is kept.</summary>
-public sealed class LanguageSwitchTests : ProfileWorld
+public sealed class LanguageSwitchTests : TestWorld
 {
-    public LanguageSwitchTests() => LoadProfile();
+    public LanguageSwitchTests() => LoadStoredProfile();
 
     private static FakeLabel Label(bool shown)
     {
@@ -26,7 +25,7 @@ public sealed class LanguageSwitchTests : ProfileWorld
     [InlineData(LanguageCode.TraditionalChinese, "開始")]
     public void Every_label_shown_or_in_a_closed_screen_switches_before_the_screens_hear_of_it_and_the_choice_is_kept(int code, string text)
     {
-        User.SetInt(CommonUserAttrib.Language, LanguageCode.SimplifiedChinese);
+        Profile.SetInt(CommonUserAttrib.Language, LanguageCode.SimplifiedChinese);
         var shown = Label(shown: true);
         var waiting = Label(shown: false);
         var heard = new List<string>();
@@ -35,7 +34,7 @@ public sealed class LanguageSwitchTests : ProfileWorld
         LanguageSwitch.Apply(code);
 
         Assert.Equal([text + "|" + text], heard);
-        Assert.Equal(code, User.GetInt(CommonUserAttrib.Language));
+        Assert.Equal(code, Profile.GetInt(CommonUserAttrib.Language));
         Assert.Equal(code, LanguageSwitch.PlayersChoice);
         // the choice is on disk at once: the next start takes it even if this run never ends properly
         NextRun();
@@ -48,6 +47,6 @@ public sealed class LanguageSwitchTests : ProfileWorld
         LanguageSwitch.Apply(LanguageCode.English);
         Assert.Throws<ArgumentOutOfRangeException>(() => LanguageSwitch.Apply(77));
         Assert.Equal(LanguageCode.English, LanguageSwitch.PlayersChoice);
-        Assert.Equal(LanguageCode.English, User.GetInt(CommonUserAttrib.Language));
+        Assert.Equal(LanguageCode.English, Profile.GetInt(CommonUserAttrib.Language));
     }
 }

@@ -1,15 +1,12 @@
 using System.Reflection;
 using Quill.Localisation;
 using Quill.Profile;
-using Quill.Tests.Profile;
 
 namespace Quill.Tests.Localisation;
 
-public sealed class MultiLanguageInfoTests : ProfileWorld
+public sealed class MultiLanguageInfoTests : TestWorld
 {
-    public MultiLanguageInfoTests() => LoadProfile();
-
-    private static void UseLanguage(int code) => User.SetInt(CommonUserAttrib.Language, code);
+    public MultiLanguageInfoTests() => LoadStoredProfile();
 
     [Theory]
     [InlineData(40, "免费次数已经用尽")]

@@ -9,7 +9,7 @@ using Quill.Tests.Support;
 namespace Quill.Tests.Monetisation;
 
 /// <summary>The ad manager's rules on the fixed-step clock and a wall clock the test moves, with fake networks.</summary>
-public sealed class AdMgrTests : EngineTestBase
+public sealed class AdMgrTests : TestWorld
 {
     private sealed class FakeNetwork(string name, params AdType[] sources) : IAdNetwork
     {
@@ -77,8 +77,6 @@ public sealed class AdMgrTests : EngineTestBase
         Host.RunSeconds(31);
         return ads;
     }
-
-    private void Configure(string text) => Config.Instance!.OnReceiveCfg(text);
 
     private sealed class TestAdPlatform(IReadOnlyList<IAdNetwork> networks) : IAdPlatform
     {

@@ -5,12 +5,11 @@ using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Monetisation;
 
 /// <summary>Sharing on the desktop (picture saved, link on the clipboard, the share completed) and share codes.</summary>
-public sealed class DesktopShareTests : EngineTestBase
+public sealed class DesktopShareTests : TestWorld
 {
     private readonly List<string> _clipboard = new();
 

@@ -9,7 +9,7 @@ using Quill.Tests.Support;
 
 namespace Quill.Tests.Monetisation;
 
-public sealed class MonetisationTests : EngineTestBase
+public sealed class MonetisationTests : TestWorld
 {
     public MonetisationTests()
     {

@@ -8,12 +8,11 @@ using Quill.Monetisation;
 using Quill.Profile;
 using Quill.Server;
 using Quill.Services;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Monetisation;
 
 /// <summary>Promotion videos from the real backend on loopback: MD5-checked downloads, the cache, and decoding with ffmpeg.</summary>
-public sealed class PromotionVideoTests : EngineTestBase
+public sealed class PromotionVideoTests : TestWorld
 {
     private readonly string _server_data = Directory.CreateTempSubdirectory("quill-videos-").FullName;
 

@@ -4,12 +4,12 @@ using Quill.Tests.Localisation;
 
 namespace Quill.Tests.Profile;
 
-public sealed class AutoAttribFillTests : ProfileWorld
+public sealed class AutoAttribFillTests : TestWorld
 {
     [Fact]
     public void Shows_the_attribute_while_active_and_lets_go_when_inactive()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.AddInt(UserAttrib.Gold, 120);
         var obj = new SceneObject("CoinLabel");
         obj.SetActive(false);

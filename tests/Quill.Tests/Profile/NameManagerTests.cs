@@ -5,7 +5,7 @@ using Quill.Profile;
 
 namespace Quill.Tests.Profile;
 
-public sealed class NameManagerTests : ProfileWorld
+public sealed class NameManagerTests : TestWorld
 {
     private readonly string _assets;
 
@@ -14,7 +14,7 @@ public sealed class NameManagerTests : ProfileWorld
         _assets = Path.Combine(DataFolder, "assets");
         Directory.CreateDirectory(_assets);
         GameResources.SetRoots(_assets);
-        LoadProfile().SetInt(UserAttrib.Language, 10);
+        LoadStoredProfile().SetInt(UserAttrib.Language, 10);
     }
 
     private void WriteList(string language, string text)
@@ -73,13 +73,13 @@ public sealed class NameManagerTests : ProfileWorld
     {
         WriteList("ChineseTraditional", "小畫家");
         WriteList("English", "painter");
-        User.SetInt(UserAttrib.Language, 41);
+        Profile.SetInt(UserAttrib.Language, 41);
         var names = Enumerable.Range(0, 30).Select(_ => NameManager.Instance.FetchOneName()).ToList();
         Assert.Single(names, n => n == "小畫家");
         Assert.All(names.Where(n => n != "小畫家"), n => Assert.True(IsFallback(n, "玩家"), n));
 
         // A later language change does not reload the list; the fallback word is looked up at each call.
-        User.SetInt(UserAttrib.Language, 10);
+        Profile.SetInt(UserAttrib.Language, 10);
         var later = Enumerable.Range(0, 5).Select(_ => NameManager.Instance.FetchOneName()).ToList();
         Assert.All(later, n => Assert.True(IsFallback(n, "Player"), n));
     }
@@ -99,7 +99,7 @@ public sealed class NameManagerTests : ProfileWorld
     public void The_shipped_lists_are_found_for_each_language(int code, string folder)
     {
         GameResources.ResetRoots();
-        User.SetInt(UserAttrib.Language, code);
+        Profile.SetInt(UserAttrib.Language, code);
         NameManager.Instance.LoadName();
         var remaining = NameManager.Instance.Remaining!;
         Assert.True(remaining.Count >= 300, $"{folder}: {remaining.Count} names");

@@ -5,12 +5,12 @@ using Quill.Profile;
 namespace Quill.Tests.Profile;
 
 /// <summary>A profile written by one run of the headless host is what the next run reads from the preference file.</summary>
-public sealed class ProfileAcrossRunsTests : ProfileWorld
+public sealed class ProfileAcrossRunsTests : TestWorld
 {
     [Fact]
     public void A_profile_written_by_one_run_is_read_back_by_the_next()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         Assert.True(user.IsInCreateState);
         Host.Step(3);
 
@@ -32,7 +32,7 @@ public sealed class ProfileAcrossRunsTests : ProfileWorld
         Assert.True(File.Exists(Path.Combine(DataFolder, Preferences.FileName)));
 
         NextRun();
-        var next = LoadProfile();
+        var next = LoadStoredProfile();
         Host.Step();
 
         Assert.False(next.IsInCreateState);

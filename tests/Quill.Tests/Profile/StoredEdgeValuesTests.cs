@@ -8,7 +8,7 @@ namespace Quill.Tests.Profile;
 /// A stored value exactly at the edge of its range comes back as it was in the next run (the last pen, the top level,
 /// the whole bought new-word rate); one step past the edge is reset, with a log line.
 /// </summary>
-public sealed class StoredEdgeValuesTests : ProfileWorld
+public sealed class StoredEdgeValuesTests : TestWorld
 {
     [Theory]
     [InlineData("pen", "top", 0)]
@@ -36,7 +36,7 @@ public sealed class StoredEdgeValuesTests : ProfileWorld
             _ => (UserAttrib.MuteSound, 0, 1, 0),
         };
         var stored = edge == "top" ? top + past : bottom + past;
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann";
         user.SetInt(id, stored);
         QuillUserData.Instance.AddOwn(pens - 1);
@@ -44,7 +44,7 @@ public sealed class StoredEdgeValuesTests : ProfileWorld
         user.SaveAll();
 
         NextRun();
-        var next = LoadProfile();
+        var next = LoadStoredProfile();
 
         var outside = past != 0;
         Assert.Equal(outside ? reset : stored, next.GetInt(id));

@@ -3,7 +3,7 @@ using Kelvry;
 
 namespace Quill.Tests.Profile;
 
-public sealed class StringEncryptionTests : ProfileWorld
+public sealed class StringEncryptionTests : TestWorld
 {
     // Known answers from an independent DES: printf '%s' "$PLAIN" | openssl enc -des-cbc -provider legacy
     // -provider default -K <hex of the 8 key bytes> -iv 3A915C07E248B61D -base64 -A   (OpenSSL 3.0)

@@ -5,7 +5,7 @@ using Quill.Profile;
 
 namespace Quill.Tests.Profile;
 
-public sealed class UITipTests : ProfileWorld
+public sealed class UITipTests : TestWorld
 {
     public override void Dispose()
     {
@@ -18,7 +18,7 @@ public sealed class UITipTests : ProfileWorld
     public void With_no_backend_the_profile_is_flagged_and_nothing_is_sent()
     {
         BackendSettings.Host = "";
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         var report = UITip.Instance.ReportAsync("debug cheat");
         Assert.Equal(1, user.GetInt(UserAttrib.IsCheat));
         Assert.True(report.IsCompleted);
@@ -31,7 +31,7 @@ public sealed class UITipTests : ProfileWorld
     {
         using var backend = new LoopbackBackend("0");
         BackendSettings.Host = backend.BaseUrl;
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.AddInt(UserAttrib.Gold, 25);
         user.CostInt(UserAttrib.Gold, 5);
         user.UserName = "Ann & Bo";
@@ -55,7 +55,7 @@ public sealed class UITipTests : ProfileWorld
     {
         using var backend = new LoopbackBackend("2");
         BackendSettings.Host = backend.BaseUrl;
-        LoadProfile();
+        LoadStoredProfile();
         Pump(UITip.Instance.ReportAsync("test"));
 
         Host.RunSeconds(9.5f);
@@ -69,7 +69,7 @@ public sealed class UITipTests : ProfileWorld
     {
         using var backend = new LoopbackBackend("3");
         BackendSettings.Host = backend.BaseUrl;
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann";
         Assert.NotEmpty(StoredPreferences.Strings(DataFolder));
 
@@ -88,7 +88,7 @@ public sealed class UITipTests : ProfileWorld
     {
         using var backend = new LoopbackBackend("1");
         BackendSettings.Host = backend.BaseUrl;
-        LoadProfile();
+        LoadStoredProfile();
 
         Pump(UITip.Instance.ReportAsync("test"));
         Assert.Contains(Errors, e => e.Contains("no rewarded-ad service", StringComparison.Ordinal));
@@ -105,7 +105,7 @@ public sealed class UITipTests : ProfileWorld
     public void A_negative_cost_raises_the_report()
     {
         BackendSettings.Host = "";
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.AddInt(UserAttrib.Gold, 100, true);
         Assert.Equal(0, user.GetInt(UserAttrib.IsCheat));
         user.CostInt(UserAttrib.Gold, -40);
@@ -116,7 +116,7 @@ public sealed class UITipTests : ProfileWorld
     public void Coins_above_everything_ever_gained_raise_the_report_on_a_validated_gain()
     {
         BackendSettings.Host = "";
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.AddInt(UserAttrib.Gold, 100, true);
         user.SetInt(UserAttrib.GoldEver, 10);
         user.AddInt(UserAttrib.Gold, 20, true);

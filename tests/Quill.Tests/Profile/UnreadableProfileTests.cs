@@ -5,7 +5,7 @@ using Quill.Profile;
 namespace Quill.Tests.Profile;
 
 /// <summary>A stored profile that cannot be read is never lost: it is copied aside before a new profile replaces it.</summary>
-public sealed class UnreadableProfileTests : ProfileWorld
+public sealed class UnreadableProfileTests : TestWorld
 {
     private Dictionary<string, string> Stored => StoredPreferences.Strings(DataFolder);
 
@@ -13,7 +13,7 @@ public sealed class UnreadableProfileTests : ProfileWorld
     public void A_profile_of_another_device_gives_a_new_profile_and_the_old_text_is_kept()
     {
         Host.DeviceId = "other-machine-77";
-        var first = LoadProfile();
+        var first = LoadStoredProfile();
         first.AddInt(UserAttrib.Gold, 250);
         QuillUserData.Instance.AddOwn(6);
         first.UserName = "Ann";
@@ -21,7 +21,7 @@ public sealed class UnreadableProfileTests : ProfileWorld
 
         NextRun();
         Host.DeviceId = DeviceId;
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
 
         Assert.True(user.IsInCreateState);
         Assert.Equal("", user.UserName);
@@ -61,7 +61,7 @@ public sealed class UnreadableProfileTests : ProfileWorld
         Preferences.SetString(UserData.DataKey, damaged);
         Preferences.Save();
 
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         Assert.True(user.IsInCreateState);
         Assert.Equal("", user.UserName);
         Assert.Equal(100, user.AttrCount);
@@ -76,10 +76,10 @@ public sealed class UnreadableProfileTests : ProfileWorld
     [Fact]
     public void A_readable_profile_makes_no_copy()
     {
-        var first = LoadProfile();
+        var first = LoadStoredProfile();
         first.UserName = "Ann";
         NextRun();
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann B";
         Assert.Null(QuillUserData.Instance.UnreadableBackupKey);
         Assert.DoesNotContain(Stored.Keys, k => k.StartsWith(UserData.UnreadableKeyPrefix, StringComparison.Ordinal));

@@ -5,7 +5,7 @@ using Quill.Profile;
 
 namespace Quill.Tests.Profile;
 
-public sealed class UserInfoTests : ProfileWorld
+public sealed class UserInfoTests : TestWorld
 {
     private static readonly int Gold = UserAttrib.Gold;
     private static readonly int GoldEver = UserAttrib.GoldEver;
@@ -15,7 +15,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void First_start_makes_an_empty_profile_and_writes_only_the_device_id_until_a_name_is_given()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         var record = QuillUserData.Instance;
 
         Assert.True(user.IsInCreateState);
@@ -45,7 +45,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void The_record_is_saved_with_its_field_names_in_order()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann";
         var saved = StoredPreferences.DecipherProfile(Stored[UserData.DataKey], DeviceId);
         Assert.Equal(
@@ -56,7 +56,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void Coins_change_only_through_add_and_cost_and_every_change_is_saved()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann";
         var calls = 0;
         user.AddCallBack(0, Gold, () => calls++);
@@ -83,7 +83,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void Other_attribute_changes_wait_for_the_next_save()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann";
         var before = Stored[UserData.DataKey];
 
@@ -105,7 +105,7 @@ public sealed class UserInfoTests : ProfileWorld
     [InlineData(int.MinValue, 1, false)]
     public void CompareInt_tells_whether_the_value_covers_a_price(int coins, int price, bool affordable)
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.SetInt(UserAttrib.SkipCount, coins);
         Assert.Equal(affordable, user.CompareInt(UserAttrib.SkipCount, price));
     }
@@ -119,7 +119,7 @@ public sealed class UserInfoTests : ProfileWorld
         // Plain JSON without the cipher prefix is accepted as it stands.
         Preferences.SetString(UserData.DataKey, JsonSerializer.Serialize(new { m_lstUserAttrib = attrs, strName = "Ann" }));
 
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
 
         Assert.False(user.IsInCreateState);
         Assert.Equal("Ann", user.UserName);
@@ -139,7 +139,7 @@ public sealed class UserInfoTests : ProfileWorld
         Preferences.SetString(UserData.DataKey, UserData.CipherPrefix + Kelvry.StringEncryption.EncryptDES(
             JsonSerializer.Serialize(new { m_lstUserAttrib = attrs, strName = "Ann", m_lstOwn = new[] { 2, 5 } }), DeviceId));
 
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
 
         Assert.Equal(40, user.GetInt(GoldEver));
         Assert.Equal("", user.VoteVersion);
@@ -153,7 +153,7 @@ public sealed class UserInfoTests : ProfileWorld
     {
         // An enciphering failure stores the prefix followed by the plain JSON.
         Preferences.SetString(UserData.DataKey, UserData.CipherPrefix + "{\"strName\":\"Ann\",\"m_lstOwn\":[1]}");
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         Assert.False(user.IsInCreateState);
         Assert.Equal("Ann", user.UserName);
         Assert.True(QuillUserData.Instance.OwnItem(1));
@@ -162,7 +162,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void Callbacks_are_kept_per_owner_by_value_and_can_run_at_once()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         var log = new List<string>();
 
         user.AddCallBack(0, UserAttrib.Level, () => log.Add("first"), true);
@@ -181,7 +181,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void A_failing_callback_reaches_the_caller_after_the_value_is_stored()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.AddCallBack(this, UserAttrib.Level, () => throw new InvalidOperationException("view broke"));
         Assert.Throws<InvalidOperationException>(() => user.SetInt(UserAttrib.Level, 9));
         Assert.Equal(9, user.GetInt(UserAttrib.Level));
@@ -190,7 +190,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void A_callback_may_remove_callbacks_while_they_run()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         var ran = 0;
         user.AddCallBack("a", UserAttrib.Level, () =>
         {
@@ -208,7 +208,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void Pausing_and_quitting_save_the_profile()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann";
         Host.Step();
 
@@ -226,7 +226,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void Clearing_deletes_every_preference_and_stops_saving()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann";
         Preferences.SetInt("_logUitilObject", 1);
 
@@ -242,7 +242,7 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void Vote_version_and_ad_url_are_kept_without_saving()
     {
-        var user = LoadProfile();
+        var user = LoadStoredProfile();
         user.UserName = "Ann";
         Assert.False(user.HasVote);
 
@@ -260,8 +260,8 @@ public sealed class UserInfoTests : ProfileWorld
     [Fact]
     public void Before_loading_values_cannot_be_read_and_nothing_is_saved()
     {
-        Assert.Throws<InvalidOperationException>(() => User.GetInt(UserAttrib.Level));
-        User.SaveAll();
+        Assert.Throws<InvalidOperationException>(() => Profile.GetInt(UserAttrib.Level));
+        Profile.SaveAll();
         Assert.False(Stored.ContainsKey(UserData.DataKey));
     }
 
@@ -269,7 +269,7 @@ public sealed class UserInfoTests : ProfileWorld
     public void Owned_pens_and_used_words_have_no_repeats()
     {
         var record = QuillUserData.Instance;
-        LoadProfile();
+        LoadStoredProfile();
         record.AddOwn(3);
         record.AddOwn(3);
         Assert.Equal([3], record.m_lstOwn);

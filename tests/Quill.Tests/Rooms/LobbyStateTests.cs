@@ -6,7 +6,7 @@ using Quill.Tests.Round;
 
 namespace Quill.Tests.Rooms;
 
-public sealed class LobbyStateTests : RoundWorld
+public sealed class LobbyStateTests() : TestWorld(WorldPart.Round)
 {
     private static LobbyController Lobby => LobbyController.Instance;
 

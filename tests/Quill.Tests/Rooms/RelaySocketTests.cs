@@ -1,11 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using Quill.Rooms;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Rooms;
 
-public sealed class RelaySocketTests : EngineTestBase
+public sealed class RelaySocketTests : TestWorld
 {
     [Fact]
     public void The_socket_takes_only_the_relays_datagrams_and_goes_on_after_garbage()

@@ -1,13 +1,12 @@
 using Quill.Drawing;
 using Quill.Rooms;
 using Quill.Round;
-using Quill.Tests.Round;
 using Time = Quill.Engine.Core.Time;
 
 namespace Quill.Tests.Rooms;
 
 /// <summary>A room battle without the relay (the room's test flag): the roster, and friends' events replayed by hand.</summary>
-public sealed class RemotePlayerTests : GameWorld
+public sealed class RemotePlayerTests() : TestWorld(WorldPart.Game)
 {
     private const int Me = 7;
 

@@ -22,6 +22,7 @@ public sealed class RoomGame : IDisposable
         }
         info.ArgumentList.Add("--script");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rooms", "Scripts", script));
+        ChildEnvironment.Apply(info);
         info.Environment["QUILL_DATA_DIR"] = Directory.CreateDirectory(Path.Combine(shared, Path.GetFileNameWithoutExtension(script))).FullName;
         info.Environment["QUILL_BACKEND_HOST"] = backend;
         info.Environment["QUILL_LANGUAGE"] = "en";

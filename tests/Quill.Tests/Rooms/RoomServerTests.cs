@@ -12,11 +12,11 @@ using Quill.Tests.Screens;
 namespace Quill.Tests.Rooms;
 
 /// <summary>The lobby client, the room screens and a whole room battle against the real backend on loopback.</summary>
-public sealed class RoomServerTests : ScreenWorld
+public sealed class RoomServerTests : TestWorld
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
 
-    public RoomServerTests()
+    public RoomServerTests() : base(WorldPart.Screens)
     {
         BackendSettings.Host = _server.Host;
         GlobalConfig.GetInstance().time_mode_second = 45;

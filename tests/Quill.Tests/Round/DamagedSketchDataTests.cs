@@ -11,12 +11,12 @@ namespace Quill.Tests.Round;
 /// A data folder whose sketch files are damaged (cut short, empty, gone): a local game never offers a word it cannot
 /// draw, and when no word of the level can be drawn the player is told and stays on the menu.
 /// </summary>
-public sealed class DamagedSketchDataTests : GameWorld
+public sealed class DamagedSketchDataTests : TestWorld
 {
     private static readonly string[] Level1 = ["apple", "banana", "cat", "dog", "fish", "sun", "moon", "tree"];
     private static readonly string[] Level2 = ["car", "bus", "train", "cup", "hat"];
 
-    public DamagedSketchDataTests() : base(level: 2)
+    public DamagedSketchDataTests() : base(WorldPart.Game, level: 2)
     {
         LevelConfig.Override(new LevelConfig { arr = [new() { UnloadWords = Level1 }, new() { UnloadWords = Level2 }] });
         GlobalConfig.GetInstance().max_level = 5;

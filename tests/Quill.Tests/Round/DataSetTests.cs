@@ -5,7 +5,7 @@ using static Quill.Tests.Round.SketchFiles;
 
 namespace Quill.Tests.Round;
 
-public sealed class DataSetTests : RoundWorld
+public sealed class DataSetTests() : TestWorld(WorldPart.Round)
 {
     [Fact]
     public void A_point_is_four_bytes_with_x_y_t_in_word_order()

@@ -8,7 +8,7 @@ namespace Quill.Tests.Round;
 /// A stored profile whose values the game's tables do not cover (edited by hand, or written by another build): the
 /// values come back into range when it loads, with a log line, and a game plays normally on it.
 /// </summary>
-public sealed class OutOfRangeProfileTests : GameWorld
+public sealed class OutOfRangeProfileTests() : TestWorld(WorldPart.Game)
 {
     public static TheoryData<string, int, int, int> Values => new()
     {

@@ -6,11 +6,11 @@ using static Quill.Tests.Round.SketchFiles;
 
 namespace Quill.Tests.Round;
 
-public sealed class PlayerRuleTests : GameWorld
+public sealed class PlayerRuleTests : TestWorld
 {
     private readonly List<int> _shown = new();
 
-    public PlayerRuleTests()
+    public PlayerRuleTests() : base(WorldPart.Game)
     {
         LogicEvent.Listen(LogicEventId.ShowGuess, (d, _) => _shown.Add((int)d!));
     }

@@ -11,7 +11,7 @@ namespace Quill.Tests.Round;
 /// A game with the game's own classifier plug-in and the real sketch data (the data folder of the build, or
 /// QUILL_GAME_DATA): the human player's drawings are real sketches fed through the stroke input.
 /// </summary>
-public sealed class RealClassifierGameTests : GameWorld
+public sealed class RealClassifierGameTests : TestWorld
 {
     private static readonly string s_data = Environment.GetEnvironmentVariable("QUILL_GAME_DATA")
         ?? Path.Combine(AppContext.BaseDirectory, "data");
@@ -20,7 +20,7 @@ public sealed class RealClassifierGameTests : GameWorld
 
     private readonly Xunit.Abstractions.ITestOutputHelper _output;
 
-    public RealClassifierGameTests(Xunit.Abstractions.ITestOutputHelper output) : base(level: 3, fixtureSketches: false)
+    public RealClassifierGameTests(Xunit.Abstractions.ITestOutputHelper output) : base(WorldPart.Game, level: 3, fixtureSketches: false)
     {
         _output = output;
         GameResources.SetRoots(Fixtures, Path.Combine(AppContext.BaseDirectory, "assets"), s_data);

@@ -7,7 +7,7 @@ using Time = Quill.Engine.Core.Time;
 
 namespace Quill.Tests.Round;
 
-public sealed class SessionTests : GameWorld
+public sealed class SessionTests() : TestWorld(WorldPart.Game)
 {
     [Fact]
     public void A_local_game_joins_counts_in_and_then_draws()

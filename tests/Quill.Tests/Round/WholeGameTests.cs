@@ -9,7 +9,7 @@ using Time = Quill.Engine.Core.Time;
 namespace Quill.Tests.Round;
 
 /// <summary>Complete games on the headless host with a fixed frame step, from Init to End.</summary>
-public sealed class WholeGameTests : GameWorld
+public sealed class WholeGameTests() : TestWorld(WorldPart.Game)
 {
     private int _strokes_this_prompt;
     private (int key, int value) _prompt = (-1, -1);

@@ -4,13 +4,13 @@ using Quill.Shell;
 
 namespace Quill.Tests.Round;
 
-public sealed class WordGenTests : GameWorld
+public sealed class WordGenTests : TestWorld
 {
     private static readonly string[] Level1 = ["apple", "banana", "cat", "dog", "fish", "sun", "moon", "tree"];
     private static readonly string[] Level2 = ["car", "bus", "train"];
     private static readonly string[] Level3 = ["cup", "hat"];
 
-    public WordGenTests() : base(level: 1)
+    public WordGenTests() : base(WorldPart.Game, level: 1)
     {
         LevelConfig.Override(new LevelConfig
         {

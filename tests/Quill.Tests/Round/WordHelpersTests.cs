@@ -4,7 +4,7 @@ using Quill.Round;
 
 namespace Quill.Tests.Round;
 
-public sealed class WordHelpersTests : RoundWorld
+public sealed class WordHelpersTests() : TestWorld(WorldPart.Round)
 {
     [Theory]
     [InlineData(null)]

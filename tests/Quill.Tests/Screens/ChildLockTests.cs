@@ -2,11 +2,10 @@ using Quill.Localisation;
 using Quill.Profile;
 using Quill.Screens;
 using Quill.Services;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Screens;
 
-public sealed class ChildLockTests : EngineTestBase
+public sealed class ChildLockTests : TestWorld
 {
     private sealed class FakeService : IAntiAddictionService
     {

@@ -5,9 +5,9 @@ using Quill.Screens;
 namespace Quill.Tests.Screens;
 
 /// <summary>The coin revive at the edge of affording it: one coin short, exactly the price, one over.</summary>
-public sealed class CoinReviveBoundaryTests : ScreenWorld
+public sealed class CoinReviveBoundaryTests : TestWorld
 {
-    public CoinReviveBoundaryTests()
+    public CoinReviveBoundaryTests() : base(WorldPart.Screens)
     {
         Logic.Init(DrawType.EndLess);
         Host.Step(2);

@@ -9,9 +9,9 @@ using Quill.Shell;
 namespace Quill.Tests.Screens;
 
 /// <summary>The rewarded paths of the screens with the desktop's house ads: a reward only for an ad let run.</summary>
-public sealed class HouseAdTests : ScreenWorld
+public sealed class HouseAdTests : TestWorld
 {
-    public HouseAdTests()
+    public HouseAdTests() : base(WorldPart.Screens)
     {
         SimpleDelayCall.Instance.Create();
         AdMgr.Instance.Init();

@@ -9,7 +9,7 @@ using Quill.Shell;
 namespace Quill.Tests.Screens;
 
 /// <summary>The keyboard on the screens: Escape goes back or asks to quit, Enter confirms, Tab moves a visible focus.</summary>
-public sealed class KeyboardTests : ScreenWorld
+public sealed class KeyboardTests() : TestWorld(WorldPart.Screens)
 {
     /// <summary>Each key in a frame of its own.</summary>
     private void Press(params (Key key, bool shift)[] keys)

@@ -8,7 +8,7 @@ using Quill.Shell.Audio;
 
 namespace Quill.Tests.Screens;
 
-public sealed class MainMenuTests : ScreenWorld
+public sealed class MainMenuTests() : TestWorld(WorldPart.Screens)
 {
     [Fact]
     public void RecordHoldersShowTheScorePartOfThePackedValueAndDashesUntilAResultArrives()

@@ -11,7 +11,7 @@ using Quill.Shell;
 
 namespace Quill.Tests.Screens;
 
-public sealed class PauseAndLevelTests : ScreenWorld
+public sealed class PauseAndLevelTests() : TestWorld(WorldPart.Screens)
 {
     private sealed class SoloRoom : IGameRoom, IRoomMember
     {
@@ -42,7 +42,7 @@ public sealed class PauseAndLevelTests : ScreenWorld
 
     private static System.Numerics.Vector2 At(float x, float y)
     {
-        var area = Round.GameWorld.UserArea.Pixels;
+        var area = UserArea.Pixels;
         return new System.Numerics.Vector2(area.X + x, area.Y + y);
     }
 

@@ -6,7 +6,7 @@ using Quill.Shell;
 namespace Quill.Tests.Screens;
 
 /// <summary>Buying a pen at the edge of affording it: one coin short, exactly the price.</summary>
-public sealed class PenPriceBoundaryTests : ScreenWorld
+public sealed class PenPriceBoundaryTests() : TestWorld(WorldPart.Screens)
 {
     [Theory]
     [InlineData(-1)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quill.Drawing;
+using Quill.Engine.Core;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Round;
@@ -8,7 +9,7 @@ using Quill.Screens;
 namespace Quill.Tests.Screens;
 
 /// <summary>The sheet's tiles: sketches keep their proportions and sit in the middle of their tile, and a tile partly scrolled into view shows its part.</summary>
-public sealed class PictureSheetTests : ScreenWorld
+public sealed class PictureSheetTests() : TestWorld(WorldPart.Screens)
 {
     private static DataSetItem Sketch(params (byte x, byte y)[] points) =>
         new([new StrokeItem(points.Select(p => new StrokeItemPoint(p.x, p.y, 0)).ToArray())]);
@@ -64,7 +65,6 @@ public sealed class PictureSheetTests : ScreenWorld
         item.SetItem("cat", Sketch((0, 0), (255, 255)), 0);
         Host.Step();
         Assert.NotEmpty(item._picture.Panel!.Lines);
-        UIFrame.Build();
         var lines = UIFrame.Lines.ToArray().Where(l => l.line.GameObject.Parent == item._picture.Panel.Root).ToList();
         Assert.NotEmpty(lines);
         Assert.All(lines, l => Assert.True(l.clipped && l.clip == viewport.WorldRect));
@@ -73,6 +73,53 @@ public sealed class PictureSheetTests : ScreenWorld
         cell.anchoredPosition = new Vector2(375, 100);
         Host.Step();
         Assert.Empty(item._picture.Panel.Lines);
+    }
+
+    /// <summary>Writes a one-byte picture and notes what the frame's draw list held when it was asked.</summary>
+    private sealed class RecordingSheetRenderer : ISheetRenderer
+    {
+        public readonly List<(bool builtThisFrame, bool everyCellUnclipped, string path)> Calls = new();
+        public List<ShareMapItem> Cells = new();
+
+        public bool RenderToPng(SceneObject sheet, RectTransform area, int width, int height, string path)
+        {
+            var everyCellUnclipped = Cells.All(cell =>
+            {
+                var root = cell._picture!.Panel!.Root;
+                var lines = UIFrame.Lines.ToArray().Where(l => l.line.GameObject.Parent == root).ToList();
+                return lines.Count > 0 && lines.All(l => !l.clipped);
+            });
+            Calls.Add((UIFrame.BuiltFrame == Time.FrameCount, everyCellUnclipped, path));
+            File.WriteAllBytes(path, [1]);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_share_picture_is_drawn_from_the_frame_built_after_every_cell_showed_its_sketch_unclipped()
+    {
+        var view = Open<ShareMapView>(ShareMapView.Info);
+        for (var i = 0; i < 8; i++)
+        {
+            view.AddOne(i, Sketch((0, 0), (255, (byte)(30 * i))), 0);
+        }
+        Host.Step(3);
+        var cells = view._lst_item.Take(8).ToList();
+        var renderer = new RecordingSheetRenderer { Cells = cells };
+        Host.SetService<ISheetRenderer>(renderer);
+
+        view.CaptureScreenAndShare(view, null);
+        StepUntil(() => view.Capture!.IsCompleted, 60 * 5);
+
+        var call = Assert.Single(renderer.Calls);
+        Assert.True(call.builtThisFrame);
+        Assert.True(call.everyCellUnclipped);
+        Assert.Equal(view.LastCapturePath, call.path);
+        Assert.True(File.Exists(call.path));
+        Assert.False(ShareMapItem.ShowAll);
+        // laid out for the capture, the sheet is taller than its viewport: its last row, scrolled away, is hidden again
+        Host.Step();
+        Assert.Contains(cells, c => c._picture!.Panel!.Lines.Count == 0);
     }
 
     private sealed class Vector2Comparer : IEqualityComparer<Vector2>

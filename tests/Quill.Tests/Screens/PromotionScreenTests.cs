@@ -8,7 +8,7 @@ using Quill.Shell;
 namespace Quill.Tests.Screens;
 
 /// <summary>The recommendation page and the choice of promotion videos.</summary>
-public sealed class PromotionScreenTests : ScreenWorld
+public sealed class PromotionScreenTests() : TestWorld(WorldPart.Screens)
 {
     [Fact]
     public void ThePageStartsWhereTheProfileSaysAndTurnsRoundBothWays()

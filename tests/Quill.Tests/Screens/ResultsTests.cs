@@ -8,11 +8,11 @@ using Quill.Shell;
 
 namespace Quill.Tests.Screens;
 
-public sealed class ResultsTests : ScreenWorld
+public sealed class ResultsTests : TestWorld
 {
     private GameOverParam? _over;
 
-    public ResultsTests()
+    public ResultsTests() : base(WorldPart.Screens)
     {
         LogicEvent.GetInstance()!.AddEventListener(LogicEventId.GameOver, (data, _) => _over = data as GameOverParam);
     }

@@ -6,9 +6,9 @@ using Quill.Shell;
 
 namespace Quill.Tests.Screens;
 
-public sealed class ReviveTests : ScreenWorld
+public sealed class ReviveTests : TestWorld
 {
-    public ReviveTests()
+    public ReviveTests() : base(WorldPart.Screens)
     {
         Logic.Init(DrawType.EndLess);
         Host.Step(2);

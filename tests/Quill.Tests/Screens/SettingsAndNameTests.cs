@@ -11,7 +11,7 @@ using Quill.Tests.Support;
 
 namespace Quill.Tests.Screens;
 
-public sealed class SettingsAndNameTests : ScreenWorld
+public sealed class SettingsAndNameTests() : TestWorld(WorldPart.Screens)
 {
     [Fact]
     public void TogglingSoundTwiceReturnsToUnmutedAndTheOnPicture()

@@ -11,7 +11,7 @@ namespace Quill.Tests.Screens;
 /// included templates resolve); a screen's template carries the component of the class that opens it, and once the
 /// screen is loaded as the game loads it, the game's components on its root have every reference set.
 /// </summary>
-public sealed class ShippedTemplateTests : ScreenWorld
+public sealed class ShippedTemplateTests() : TestWorld(WorldPart.Screens)
 {
     private static readonly string s_assets = Path.Combine(RepositoryFolder.Root, "src", "Quill", "assets");
 

@@ -8,7 +8,7 @@ using Quill.Shell;
 
 namespace Quill.Tests.Screens;
 
-public sealed class ShopTests : ScreenWorld
+public sealed class ShopTests() : TestWorld(WorldPart.Screens)
 {
     private SkinView OpenShop()
     {

@@ -8,7 +8,7 @@ using Quill.Shell;
 namespace Quill.Tests.Screens;
 
 /// <summary>The in-game skip button in a running game: one skip per picture however fast it is clicked, coins when the skips run out, and the shop when the coins do.</summary>
-public sealed class SkipTests : ScreenWorld
+public sealed class SkipTests() : TestWorld(WorldPart.Screens)
 {
     private DrawView StartDrawing()
     {

@@ -6,7 +6,7 @@ using Quill.Shell;
 namespace Quill.Tests.Screens;
 
 /// <summary>The scripted player drives the real screens through a whole offline session, without a window.</summary>
-public sealed class WholeRunTests : ScreenWorld
+public sealed class WholeRunTests() : TestWorld(WorldPart.Screens)
 {
     private const string Script = """
         # The menu greets the profile; a time race in demonstration mode to its results.

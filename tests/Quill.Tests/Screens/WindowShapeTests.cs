@@ -12,7 +12,7 @@ namespace Quill.Tests.Screens;
 /// shape the layouts are made for (bars beside or above it), and on it no control of the screens around the game is
 /// off the screen or on top of another.
 /// </summary>
-public sealed class WindowShapeTests : ScreenWorld
+public sealed class WindowShapeTests() : TestWorld(WorldPart.Screens)
 {
     public static readonly TheoryData<int, int> Sizes = new()
     {

@@ -9,12 +9,11 @@ using Quill.Round;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Tests.Screens;
 using TensorFlow;
 
 namespace Quill.Tests.Services;
 
-public sealed class DebugConsoleTests : ScreenWorld
+public sealed class DebugConsoleTests() : TestWorld(WorldPart.Screens)
 {
     private static string Code => DebugConsoleConfig.Instance.access_code;
 

@@ -1,11 +1,10 @@
 using Quill.Engine.Core;
 using Quill.Profile;
 using Quill.Services;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Services;
 
-public sealed class RemoteConfigTests : EngineTestBase
+public sealed class RemoteConfigTests : TestWorld
 {
     private readonly Config _config = new();
 

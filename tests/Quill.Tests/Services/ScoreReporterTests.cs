@@ -3,12 +3,11 @@ using Quill.Profile;
 using Quill.Server.Storage;
 using Quill.Services;
 using Quill.Tests.Rooms;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Services;
 
 /// <summary>Score posts reaching the real backend on loopback: what is posted, what is held back, and the reply.</summary>
-public sealed class ScoreReporterTests : EngineTestBase
+public sealed class ScoreReporterTests : TestWorld
 {
     private readonly LoopbackServer _server = LoopbackServer.Start();
     private readonly Config _config = new();

@@ -1,9 +1,8 @@
 using Quill.Shell;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Shell;
 
-public sealed class EventBusTests : EngineTestBase
+public sealed class EventBusTests : TestWorld
 {
     private sealed class Ping : GameEventArgs
     {

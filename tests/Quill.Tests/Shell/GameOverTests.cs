@@ -1,11 +1,10 @@
 using Quill.Profile;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Shell;
 
-public sealed class GameOverTests : EngineTestBase
+public sealed class GameOverTests : TestWorld
 {
     private static readonly DateTime Monday = new(2026, 12, 21, 10, 0, 0);
 

@@ -6,7 +6,6 @@ using Quill.Profile;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Quill.Tests.Shell;
@@ -17,7 +16,7 @@ namespace Quill.Tests.Shell;
 /// there as it was.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class HostileDataFolderTests : EngineTestBase
+public sealed class HostileDataFolderTests : TestWorld
 {
     private readonly ITestOutputHelper _output;
 

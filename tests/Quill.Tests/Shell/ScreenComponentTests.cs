@@ -1,11 +1,10 @@
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Shell;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Shell;
 
-public sealed class ScreenComponentTests : EngineTestBase
+public sealed class ScreenComponentTests : TestWorld
 {
     [Fact]
     public void SpriteAnimationStepsThroughPicturesByTheirTimesAndWraps()

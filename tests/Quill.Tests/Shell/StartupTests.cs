@@ -5,11 +5,10 @@ using Quill.Profile;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Shell;
 
-public sealed class StartupTests : EngineTestBase
+public sealed class StartupTests : TestWorld
 {
     private readonly string _fixtures;
 

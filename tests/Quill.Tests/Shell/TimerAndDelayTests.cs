@@ -1,12 +1,11 @@
 using Quill.Engine.Core;
 using Quill.Engine.Scene;
 using Quill.Shell;
-using Quill.Tests.Support;
 using Timer = Quill.Shell.Timer;
 
 namespace Quill.Tests.Shell;
 
-public sealed class TimerAndDelayTests : EngineTestBase
+public sealed class TimerAndDelayTests : TestWorld
 {
     [Fact]
     public void APausedTimerKeepsItsRemainingTimeUntilRestarted()

@@ -3,7 +3,6 @@ using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Profile;
 using Quill.Shell;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.Shell;
 
@@ -32,7 +31,7 @@ public sealed class TestViewC : BaseView
     public static readonly ViewInfo Info = new("UI_TestC");
 }
 
-public sealed class ViewAndPoolTests : EngineTestBase
+public sealed class ViewAndPoolTests : TestWorld
 {
     public ViewAndPoolTests()
     {
@@ -149,7 +148,7 @@ public sealed class ViewAndPoolTests : EngineTestBase
     }
 }
 
-public sealed class ConfigAssetSingletonTests : EngineTestBase
+public sealed class ConfigAssetSingletonTests : TestWorld
 {
     public sealed class CountingConfig : ConfigAssetSingleton<CountingConfig>
     {

@@ -21,6 +21,7 @@ public static class GameProcess
     {
         var dll = DesktopDll() ?? throw new InvalidOperationException("build the solution first (Quill.Desktop is missing)");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        ChildEnvironment.Apply(info);
         info.ArgumentList.Add(dll);
         if (!args.Contains("--headless") && !args.Contains("--backend"))
         {

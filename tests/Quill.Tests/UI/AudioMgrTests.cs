@@ -1,12 +1,11 @@
 using Quill.Engine.Audio;
 using Quill.Engine.Core;
 using Quill.Shell.Audio;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.UI;
 
 /// <summary>The audio manager's channel rules on a fake device whose voices play for their clip's length in game time.</summary>
-public sealed class AudioMgrTests : EngineTestBase
+public sealed class AudioMgrTests : TestWorld
 {
     private sealed class FakeDevice : IAudioDevice
     {

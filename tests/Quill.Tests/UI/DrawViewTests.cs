@@ -6,12 +6,11 @@ using Quill.Profile;
 using Quill.Round;
 using Quill.Screens;
 using Quill.Shell;
-using Quill.Tests.Round;
 
 namespace Quill.Tests.UI;
 
 /// <summary>The in-game screen made from its shipped template through the view manager, with a recording audio device.</summary>
-public sealed class DrawViewTests : RoundWorld
+public sealed class DrawViewTests : TestWorld
 {
     private sealed class RecordingDevice : IAudioDevice
     {
@@ -49,7 +48,7 @@ public sealed class DrawViewTests : RoundWorld
     private readonly DrawView _view;
     private readonly UserInfo _profile;
 
-    public DrawViewTests()
+    public DrawViewTests() : base(WorldPart.Round)
     {
         Screen.SetSize(750, 1334);
         Host.SetService<IAudioDevice>(_audio);

@@ -2,11 +2,10 @@ using System.Numerics;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.UI;
 
-public sealed class FrameOrderTests : EngineTestBase
+public sealed class FrameOrderTests : TestWorld
 {
     public FrameOrderTests()
     {
@@ -28,7 +27,7 @@ public sealed class FrameOrderTests : EngineTestBase
         line.sortingLayerName = "stroke";
         line.AddPoint(new(300, 300));
         UIFrame.ClipLines(lineRoot, card);
-        UIFrame.Build();
+        UIFrame.Make();
 
         var canvases = UIFrame.Canvases.ToArray();
         var markCanvas = Array.FindIndex(canvases, c => c.canvas.GameObject == mark.GameObject);

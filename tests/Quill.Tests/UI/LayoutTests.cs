@@ -2,11 +2,10 @@ using System.Numerics;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.UI;
 
-public sealed class LayoutTests : EngineTestBase
+public sealed class LayoutTests : TestWorld
 {
     public LayoutTests()
     {
@@ -112,7 +111,7 @@ public sealed class LayoutTests : EngineTestBase
         var world = child.WorldRect;
         // the card spans 275..475 x 617..717 unscaled; doubled about its centre (375, 667)
         Assert.Equal(new Rect(175, 567, 40, 40), world);
-        UIFrame.Build();
+        UIFrame.Layout();
         Assert.Equal(world.PointAt(child.pivot), child.GameObject.WorldPosition);
     }
 }

@@ -3,12 +3,11 @@ using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Shell;
-using Quill.Tests.Support;
 
 namespace Quill.Tests.UI;
 
 /// <summary>Hit testing and pointer events on a 750 x 1334 screen (one unit per pixel, y flipped).</summary>
-public sealed class PointerTests : EngineTestBase
+public sealed class PointerTests : TestWorld
 {
     private readonly SceneObject _canvas;
 
@@ -28,9 +27,12 @@ public sealed class PointerTests : EngineTestBase
         return rt;
     }
 
+    /// <summary>The pointer comes to the point over the interface as drawn (a frame), then clicks.</summary>
     private void Click(Vector2 world, bool sameFrame)
     {
         var p = ScreenOf(world);
+        PointerInput.SetFrame(p, false, false, false);
+        Host.Step();
         if (sameFrame)
         {
             PointerInput.SetFrame(p, false, true, true);
@@ -66,24 +68,24 @@ public sealed class PointerTests : EngineTestBase
     public void Hidden_elements_those_that_let_the_pointer_through_and_clipped_parts_are_not_hit()
     {
         var box = Box("box", _canvas, new(200, 200), new(100, 100));
-        UIFrame.Build();
+        UIFrame.Make();
         Assert.Same(box.GameObject, UIFrame.Raycast(new(200, 200)));
         Assert.Null(UIFrame.Raycast(new(400, 400)));
 
         box.GameObject.GetComponent<Image>()!.raycastTarget = false;
-        UIFrame.Build();
+        UIFrame.Make();
         Assert.Null(UIFrame.Raycast(new(200, 200)));
 
         var viewport = Box("viewport", _canvas, new(500, 500), new(100, 100), target: false);
         viewport.GameObject.AddComponent<RectMask2D>();
         var content = RectTransform.Create("content", viewport.GameObject, Vector2.Zero, Vector2.Zero, new(50, 50), new(300, 300));
         content.GameObject.AddComponent<Image>();
-        UIFrame.Build();
+        UIFrame.Make();
         Assert.Same(content.GameObject, UIFrame.Raycast(new(500, 500)));
         Assert.Null(UIFrame.Raycast(new(580, 500)));
 
         viewport.GameObject.SetActive(false);
-        UIFrame.Build();
+        UIFrame.Make();
         Assert.Null(UIFrame.Raycast(new(500, 500)));
     }
 
@@ -118,6 +120,7 @@ public sealed class PointerTests : EngineTestBase
         EventClick.Get(item.GameObject).onClick = () => clicked++;
 
         var start = new Vector2(375, 700);
+        Host.Step();
         PointerInput.SetFrame(ScreenOf(start), true, true, false);
         Host.Step();
         for (var i = 1; i <= 10; i++)
@@ -193,10 +196,11 @@ public sealed class PointerTests : EngineTestBase
         var button = box.GameObject.AddComponent<Button>();
         var clicks = 0;
         button.onClick = () => clicks++;
+        Host.Step();
         PointerInput.SetFrame(ScreenOf(new(200, 200)), true, true, false);
         Host.Step();
         Assert.True(button.IsPressed);
-        UIFrame.Build();
+        Host.Step();
         Assert.Equal(button.pressedColor, box.GameObject.GetComponent<Image>()!.stateTint);
         PointerInput.SetFrame(ScreenOf(new(200, 200)), false, false, true);
         Host.Step();

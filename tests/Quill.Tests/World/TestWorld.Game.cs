@@ -5,39 +5,22 @@ using Quill.Flow;
 using Quill.Round;
 using Quill.Shell;
 using Quill.Tests.Drawing;
+using Quill.Tests.Round;
 using TensorFlow;
 using static Quill.Tests.Round.SketchFiles;
 
-namespace Quill.Tests.Round;
+namespace Quill.Tests;
 
 /// <summary>
-/// A world for whole games: a profile, a sketch file for every class, the tests' scripted classifier, and cards
+/// The world's whole games: a profile, a sketch file for every class, the tests' scripted classifier, and cards
 /// bound to the players when a game is initialised (as the in-game screen does on <see cref="LogicEventId.GameInitialised"/>). Records the events.
 /// </summary>
-public abstract class GameWorld : RoundWorld
+public abstract partial class TestWorld
 {
     public static readonly ScreenRectArea UserArea = new(75, 300, 600, 600);
 
-    protected GameWorld(int level = 3, bool fixtureSketches = true)
-    {
-        Profile = LoadProfile(level);
-        Classifier = new ScriptedClassifier();
-        TensorModel.UsePlugin(Classifier);
-        if (fixtureSketches)
-        {
-            WriteSketchesForEveryClass();
-        }
-        var bus = LogicEvent.GetInstance()!;
-        for (var id = 0; id < bus.Count; id++)
-        {
-            bus.AddEventListener(id, (data, eventId) => Events.Add((eventId, data, Quill.Engine.Core.Time.FrameCount)));
-        }
-        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => BindCards());
-    }
-
-    protected Quill.Profile.UserInfo Profile { get; }
-
-    protected ScriptedClassifier Classifier { get; }
+    /// <summary>The scripted classifier the game asks in game worlds and above.</summary>
+    protected ScriptedClassifier Classifier { get; } = new();
 
     protected List<(int id, object? data, int frame)> Events { get; } = new();
 
@@ -53,14 +36,29 @@ public abstract class GameWorld : RoundWorld
 
     protected IEnumerable<int> EventIds => Events.Select(e => e.id);
 
-    public override void Dispose()
+    private void SetUpGame(int level, bool fixtureSketches)
+    {
+        LoadProfile(level);
+        TensorModel.UsePlugin(Classifier);
+        if (fixtureSketches)
+        {
+            WriteSketchesForEveryClass();
+        }
+        var bus = LogicEvent.GetInstance()!;
+        for (var id = 0; id < bus.Count; id++)
+        {
+            bus.AddEventListener(id, (data, eventId) => Events.Add((eventId, data, Quill.Engine.Core.Time.FrameCount)));
+        }
+        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => BindCards());
+    }
+
+    private static void TearDownGame()
     {
         TensorModel.UsePlugin(new ScriptedClassifier());
         if (DrawLogic.HasInstance)
         {
             DrawLogic.Instance.End();
         }
-        base.Dispose();
     }
 
     private void BindCards()

@@ -6,17 +6,16 @@ using Quill.Profile;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
-using Quill.Tests.Round;
 
-namespace Quill.Tests.Screens;
+namespace Quill.Tests;
 
 /// <summary>
-/// A world for the screens: the game world of the round tests plus canvases, the view manager, an empty remote
-/// configuration and the screens' hooks. The in-game and matching screens are stood in by bare views.
+/// The world's screens: canvases, the view manager, an empty remote configuration and the screens' hooks on top of a
+/// game world. The in-game and matching screens are stood in by bare views.
 /// </summary>
-public abstract class ScreenWorld : GameWorld
+public abstract partial class TestWorld
 {
-    protected ScreenWorld(int level = 3) : base(level)
+    private void SetUpScreens()
     {
         var ui = Path.Combine(Fixtures, "UI");
         Directory.CreateDirectory(ui);
@@ -33,11 +32,10 @@ public abstract class ScreenWorld : GameWorld
         ScreensModule.Install();
     }
 
-    public override void Dispose()
+    private static void TearDownScreens()
     {
         Config.Use(null);
         GameCfg.Use(null);
-        base.Dispose();
     }
 
     protected static UIManager Views => UIManager.Instance;
