@@ -45,8 +45,9 @@ public sealed class HttpAndDeviceTests : TestWorld
                     }
                 }
                 ctx.Response.Headers["X-Stamp"] = "42";
-                // a stated length: without one the listener frames the reply in chunks, and now and then leaves the
-                // closing chunk ("0") for the next request on the kept-alive connection to read as its status line
+                // a stated length: without one the listener sends the reply in chunks, and the empty 404 reply's
+                // zero-byte write goes out as a closing chunk of its own before Close sends another; the stray "0"
+                // is then read as the status line of the next request on that kept-alive connection
                 var bytes = Encoding.UTF8.GetBytes(body);
                 ctx.Response.ContentLength64 = bytes.Length;
                 await ctx.Response.OutputStream.WriteAsync(bytes);
