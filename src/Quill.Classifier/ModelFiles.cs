@@ -68,6 +68,8 @@ public static class ModelFiles
         // Exponent 0 stands for no calibration.
         w.Write(p.Calibration?.Exponent ?? 0f);
         WriteArray(w, p.Calibration?.Bias ?? []);
+        // No coefficients stand for the hand-set weighting.
+        WriteArray(w, p.Weighting?.Theta ?? []);
     }
 
     public static DecodingParameters ReadDecoding(string path)
@@ -86,12 +88,14 @@ public static class ModelFiles
         var exponent = r.Float();
         var bias = r.Floats();
         var calibration = exponent > 0f ? new ClassCalibration(exponent, bias) : null;
+        var theta = r.Floats();
+        var weighting = theta.Length > 0 ? new HypothesisWeighting(theta) : null;
         r.End(path);
         if (prior.ClassCount != classCount)
         {
             throw new InvalidDataException($"{path}: prior for {prior.ClassCount} classes, header says {classCount}");
         }
-        return new DecodingParameters(jump, aspect, prior, threshold, calibration);
+        return new DecodingParameters(jump, aspect, prior, threshold, calibration, weighting);
     }
 
     private static BinaryWriter OpenWriter(string path)

@@ -13,7 +13,6 @@ public sealed class SketchClassifier
 {
     private readonly SketchNetwork _network;
     private readonly NetworkRunner _runner;
-    private readonly BatchNetworkRunner? _batchRunner;
     private readonly CapsuleRasterizer _rasterizer = new();
     private readonly RequestDecoder _decoder = new();
     private readonly StrokeContinuity _continuity = new();
@@ -21,7 +20,10 @@ public sealed class SketchClassifier
     private readonly float[] _images = new float[ProportionGrid.Count * SketchNetwork.PixelCount];
     private readonly float[] _probabilities;
     private readonly float[] _entropies = new float[ProportionGrid.Count];
-    private readonly float[] _aspectFeatures = new float[ProportionFeatures.Count];
+    private readonly float[] _logMax = new float[ProportionGrid.Count];
+    private readonly float[] _weights = new float[ProportionGrid.Count];
+    private static readonly HypothesisWeighting s_classic = HypothesisWeighting.Classic();
+    private readonly float[] _aspectFeatures = new float[ProportionFeatures.WithImageCount];
     private float[] _segmentFeatures = new float[1024 * SegmentFeatures.Count];
     private float[] _jump = new float[1024];
     private float[] _scratchA = new float[1024];
@@ -31,18 +33,21 @@ public sealed class SketchClassifier
     public SketchClassifier(SketchNetwork network)
     {
         _network = network;
-        _runner = new NetworkRunner(network);
-        _batchRunner = BatchNetworkRunner.IsSupported ? new BatchNetworkRunner(network, ProportionGrid.Count) : null;
+        _runner = new NetworkRunner(network, ProportionGrid.Count);
         _probabilities = new float[ProportionGrid.Count * network.ClassCount];
     }
 
     public int ClassCount => _network.ClassCount;
 
     /// <summary>
-    /// Runs the hypotheses one by one through the plain vector pass instead of as one batch (same probabilities; for
-    /// checks and benchmarks, and the only pass where 256-bit vectors are missing).
+    /// Runs the hypotheses through the network's plain kernels, one by one, instead of the quick batched ones (same
+    /// probabilities; for checks and benchmarks, and the only pass where 256-bit vectors are missing).
     /// </summary>
-    public bool UseReferencePass { get; set; }
+    public bool UseReferencePass
+    {
+        get => _runner.Plain;
+        set => _runner.Plain = value;
+    }
 
     /// <summary>Draws a dot at every point whose segments on both sides were all taken for jumps (a tap between strokes).</summary>
     public bool DrawIsolatedPoints { get; set; }
@@ -82,13 +87,29 @@ public sealed class SketchClassifier
     /// <summary>Network probabilities per hypothesis, [hypothesis, class].</summary>
     public ReadOnlySpan<float> HypothesisProbabilities => _probabilities;
     public ReadOnlySpan<float> Entropies => _entropies;
+    public ReadOnlySpan<float> LogMaxima => _logMax;
+
+    /// <summary>The aspect estimate and its spread used by the last <see cref="Classify"/>.</summary>
+    public (float Mu, float Sigma) LastAspectEstimate { get; private set; }
+
+    /// <summary>How much each hypothesis weighed in the last <see cref="Classify"/> (summing to 1).</summary>
+    public ReadOnlySpan<float> HypothesisWeights => _weights;
+
+    /// <summary>The dense layers' inputs per hypothesis of the last analysed request, [hypothesis, flattened map].</summary>
+    public ReadOnlySpan<float> FlattenedInputs => _runner.Flattened[..(ProportionGrid.Count * SketchNetwork.FlattenSize)];
 
     /// <summary>The aspect features of the last analysed request (needs the class mean log aspects).</summary>
-    public ReadOnlySpan<float> ComputeAspectFeatures(ReadOnlySpan<float> classMeanLogAspect)
+    public ReadOnlySpan<float> ComputeAspectFeatures(ReadOnlySpan<float> classMeanLogAspect, bool withImage = false)
     {
         ProportionFeatures.ComputeGeometric(_decoder.X, _decoder.Y, Drawn, _decoder.ExtentX, _decoder.ExtentY, _aspectFeatures);
         ProportionFeatures.ComputeFromHypotheses(_probabilities, ClassCount, _entropies, classMeanLogAspect,
             _aspectFeatures.AsSpan(ProportionFeatures.GeometricCount));
+        if (!withImage)
+        {
+            return _aspectFeatures.AsSpan(0, ProportionFeatures.Count);
+        }
+        _runner.Flattened.Slice(ProportionFeatures.ImageHypothesis * SketchNetwork.FlattenSize, SketchNetwork.FlattenSize)
+            .CopyTo(_aspectFeatures.AsSpan(ProportionFeatures.Count));
         return _aspectFeatures;
     }
 
@@ -96,15 +117,18 @@ public sealed class SketchClassifier
     public void Classify(ReadOnlySpan<float> values, DecodingParameters decoding, Span<float> scores)
     {
         Analyse(values, decoding.JumpScorer, decoding.JumpThreshold);
-        var features = ComputeAspectFeatures(decoding.Prior.MeanLogAspect);
+        var features = ComputeAspectFeatures(decoding.Prior.MeanLogAspect, decoding.ProportionRegressor.UsesImage);
         var mu = decoding.ProportionRegressor.Predict(features);
         var sigma = decoding.ProportionRegressor.Sigma;
         if (!float.IsNaN(KnownLogAspect))
         {
             (mu, sigma) = (KnownLogAspect, 0.1f);
         }
-        LastMainHypothesis = HypothesisCombiner.Heaviest(_entropies, mu, sigma, EntropyWeight);
-        HypothesisCombiner.Combine(_probabilities, _entropies, ClassCount, decoding.Prior, mu, sigma, scores, EntropyWeight);
+        LastAspectEstimate = (mu, sigma);
+        var weighting = decoding.Weighting ?? (EntropyWeight == 1f ? s_classic : HypothesisWeighting.Classic(EntropyWeight));
+        weighting.Weights(_entropies, _logMax, mu, sigma, _weights);
+        LastMainHypothesis = HypothesisCombiner.Heaviest(_weights);
+        HypothesisCombiner.Combine(_probabilities, _weights, ClassCount, decoding.Prior, scores);
         decoding.Calibration?.Apply(scores[..ClassCount]);
     }
 
@@ -115,22 +139,12 @@ public sealed class SketchClassifier
     public void Analyse(ReadOnlySpan<float> values, JumpScorer? jumpScorer, float jumpThreshold)
     {
         DecideInk(values, jumpScorer, jumpThreshold);
-        if (_batchRunner != null && !UseReferencePass)
-        {
-            DrawAll();
-            _batchRunner.Run(_images, ProportionGrid.Count, _probabilities);
-        }
-        else
-        {
-            for (var k = 0; k < ProportionGrid.Count; k++)
-            {
-                Rasterise(k);
-                _runner.Run(_image, _probabilities.AsSpan(k * ClassCount, ClassCount));
-            }
-        }
+        DrawAll();
+        _runner.Run(_images, ProportionGrid.Count, _probabilities);
         for (var k = 0; k < ProportionGrid.Count; k++)
         {
             _entropies[k] = HypothesisCombiner.Entropy(_probabilities.AsSpan(k * ClassCount, ClassCount));
+            _logMax[k] = HypothesisCombiner.LogMax(_probabilities.AsSpan(k * ClassCount, ClassCount));
         }
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Quill.Classifier;
+using Quill.Classifier.Network;
 
 namespace Quill.Data;
 
@@ -66,8 +67,7 @@ public static class BuildCommand
             WriteIfChanged(Path.Combine(datasetFolder, classNames[c] + ".bytes"), DataSetWriter.ToBytes(byClass[c])));
         log.WriteLine($"  wrote {classNames.Length} dataset files ({clock.Elapsed.TotalSeconds:F1} s)");
 
-        var tensors = ModelConverter.ReadTensors(source.ModelFolder, classNames.Length);
-        ModelFiles.WriteNetwork(ModelFiles.NetworkPath(output), tensors, classNames.Length);
+        var network = new SketchNetwork(ModelConverter.ReadTensors(source.ModelFolder, classNames.Length), classNames.Length);
         File.WriteAllLines(ModelFiles.ClassNamesPath(output), classNames);
         // The weights ship under the MIT licence, which travels with every copy.
         var licence = Path.Combine(source.ModelFolder, "LICENSE");
@@ -75,13 +75,55 @@ public static class BuildCommand
         {
             File.Copy(licence, Path.Combine(output, ModelFormat.FolderName, "LICENSE"), overwrite: true);
         }
-        var network = ModelFiles.ReadNetwork(ModelFiles.NetworkPath(output));
-
-        var decoding = new DecodingFitter(network, options, log).Fit(sketches);
-        ModelFiles.WriteDecoding(ModelFiles.DecodingPath(output), decoding);
+        WriteFittedModel(output, stamp, force, log, () =>
+        {
+            var fitted = new DecodingFitter(network, options, log).Fit(sketches);
+            // The network as the classifier runs it: its dense layers adapted to the decoded requests.
+            ModelFiles.WriteNetwork(ModelFiles.NetworkPath(output), fitted.Network.Tensors(), classNames.Length);
+            ModelFiles.WriteDecoding(ModelFiles.DecodingPath(output), fitted.Decoding);
+        });
         File.WriteAllText(stampPath, stamp);
         log.WriteLine($"  model and fitted decoding written; done in {clock.Elapsed.TotalSeconds:F1} s");
         return 0;
+    }
+
+    /// <summary>The tool's cache of the last fit (every data folder of one checkout has the same inputs).</summary>
+    public static string FitCacheFolder => Path.Combine(AppContext.BaseDirectory, "fit-cache");
+
+    /// <summary>
+    /// Writes the fitted network and decoding into <paramref name="output"/>: copied from the tool's cache when a build
+    /// with the same stamp fitted them before (the game's and the tests' data folders are built from the same inputs,
+    /// and the fit is most of a build's time), otherwise fitted by <paramref name="fit"/> and then kept in the cache.
+    /// </summary>
+    private static void WriteFittedModel(string output, string stamp, bool force, TextWriter log, Action fit)
+    {
+        Directory.CreateDirectory(FitCacheFolder);
+        // Parallel builds of different outputs take turns here, so the second copies what the first fitted.
+        using var turn = TakeTurn(Path.Combine(FitCacheFolder, ".lock"));
+        var entry = Path.Combine(FitCacheFolder, stamp[..32]);
+        var names = new[] { ModelFormat.NetworkFileName, ModelFormat.DecodingFileName };
+        var target = Path.Combine(output, ModelFormat.FolderName);
+        if (!force && names.All(n => File.Exists(Path.Combine(entry, n))))
+        {
+            foreach (var n in names)
+            {
+                File.Copy(Path.Combine(entry, n), Path.Combine(target, n), overwrite: true);
+            }
+            log.WriteLine($"  network and decoding as fitted by an earlier build of the same inputs ({entry})");
+            return;
+        }
+        fit();
+        foreach (var old in Directory.EnumerateDirectories(FitCacheFolder))
+        {
+            Directory.Delete(old, recursive: true);
+        }
+        var partial = entry + ".partial";
+        Directory.CreateDirectory(partial);
+        foreach (var n in names)
+        {
+            File.Copy(Path.Combine(target, n), Path.Combine(partial, n), overwrite: true);
+        }
+        Directory.Move(partial, entry);
     }
 
     private static FileStream TakeTurn(string path)

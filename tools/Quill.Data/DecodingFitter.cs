@@ -43,13 +43,26 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
 
         /// <summary>Ridge penalty on the calibration's class biases.</summary>
         public double CalibrationLambda { get; init; } = 1e-2;
+
+        /// <summary>How the network's dense layers are adapted to the decoded requests, or null to keep them as trained.</summary>
+        public DenseHeadAdapter.Options? Adapt { get; init; } = new();
+
+        /// <summary>The aspect regression also reads the network's feature maps of the square hypothesis.</summary>
+        public bool AspectFromImage { get; init; }
+
+        /// <summary>Fit the hypotheses' weighting (on the same requests as the calibration, before it).</summary>
+        public bool FitWeighting { get; init; }
+
     }
 
     public sealed record Report(int Segments, double JumpAucInSample, float AspectRSquared, float AspectRmse, TimeSpan Elapsed);
 
     public Report? LastReport { get; private set; }
 
-    public DecodingParameters Fit(IReadOnlyList<RawSketch> training)
+    /// <summary>The network as the classifier runs it (adapted to the decoded requests, if asked) and its fitted decoding.</summary>
+    public sealed record Fitted(SketchNetwork Network, DecodingParameters Decoding);
+
+    public Fitted Fit(IReadOnlyList<RawSketch> training)
     {
         var clock = Stopwatch.StartNew();
         var prior = ClassProportionPrior.Fit(network.ClassCount, options.PriorPartial
@@ -62,8 +75,40 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var auc = JumpTrainer.Auc(ScoreRows(jump, inputs, labels.Length), labels);
         log?.WriteLine($"  jump scorer: {labels.Length} segments ({labels.Count(l => l != 0)} jumps), in-sample AUC {auc:F3}, {clock.Elapsed.TotalSeconds:F1} s");
 
-        var d = ProportionFeatures.Count;
         var step = (training.Count + options.MaxAspectDrawings - 1) / options.MaxAspectDrawings;
+        var (aspect, ridge) = FitAspect(network, training, step, prior, jump);
+        var decoding = new DecodingParameters(jump, aspect, prior, options.JumpThreshold);
+        var fitted = network;
+        if (options.Adapt is { } adapt)
+        {
+            var samples = DenseHeadAdapter.Collect(network, decoding, training, adapt);
+            log?.WriteLine($"  {samples.Count} hypothesis images to adapt the network to, {clock.Elapsed.TotalSeconds:F1} s");
+            fitted = DenseHeadAdapter.Train(network, samples, adapt);
+            log?.WriteLine($"  dense layers adapted ({adapt.Epochs} epochs), {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        var gameRequests = GameRequests(training.Where((_, i) => i % step == 0));
+        if (options.FitWeighting)
+        {
+            var weightingRows = new WeightingFitter.Row[gameRequests.Length];
+            ClassifyInOrder(fitted, gameRequests, decoding, (i, classifier, _) =>
+                weightingRows[i] = WeightingFitter.RowOf(classifier, prior, gameRequests[i].Sketch.ClassIndex));
+            decoding = decoding.WithWeighting(WeightingFitter.Fit(weightingRows));
+            log?.WriteLine($"  hypothesis weighting ({string.Join(" ", decoding.Weighting!.Theta.Select(t => t.ToString("F2")))}), {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        if (options.Calibrate)
+        {
+            decoding = decoding.WithCalibration(FitCalibration(fitted, gameRequests, decoding, options.CalibrationLambda));
+            log?.WriteLine($"  class calibration (exponent {decoding.Calibration!.Exponent:F2}), {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        LastReport = new Report(labels.Length, auc, ridge.RSquared, ridge.Rmse, clock.Elapsed);
+        return new Fitted(fitted, decoding);
+    }
+
+    /// <summary>The aspect regression on the whole drawings (and, if asked, the requests after earlier strokes) of every <paramref name="step"/>-th drawing.</summary>
+    private (ProportionRegressor Regressor, RidgeRegression.Fit Ridge) FitAspect(SketchNetwork net, IReadOnlyList<RawSketch> training, int step,
+        ClassProportionPrior prior, JumpScorer jump)
+    {
+        var d = options.AspectFromImage ? ProportionFeatures.WithImageCount : ProportionFeatures.Count;
         var aspectSet = training.Where((_, i) => i % step == 0)
             .SelectMany(s => Enumerable.Range(1, s.Strokes.Length)
                 .Where(k => k == s.Strokes.Length || (options.AspectPartial && (k + s.Index) % options.PartialEvery == 0))
@@ -73,29 +118,19 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var targets = new float[aspectSet.Length];
         // Whole drawings of different sketches: nothing to carry from one request to the next.
         var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request)>(
-            () => (new SketchClassifier(network) { FollowStrokes = false }, new List<float>()));
+            () => (new SketchClassifier(net) { FollowStrokes = false }, new List<float>()));
         Parallel.For(0, aspectSet.Length, i =>
         {
             var (classifier, request) = local.Value;
             var (sketch, strokes) = aspectSet[i];
             SketchRequests.Build(sketch, strokes, request);
             classifier.Analyse(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(request), jump, options.JumpThreshold);
-            classifier.ComputeAspectFeatures(prior.MeanLogAspect).CopyTo(rows.AsSpan(i * d, d));
+            classifier.ComputeAspectFeatures(prior.MeanLogAspect, options.AspectFromImage).CopyTo(rows.AsSpan(i * d, d));
             targets[i] = sketch.LogAspect(strokes);
         });
         var ridge = RidgeRegression.Solve(rows, targets, d, options.RidgeLambda);
-        log?.WriteLine($"  aspect regression on {aspectSet.Length} requests: R² {ridge.RSquared:F2}, RMSE {ridge.Rmse:F3} in sample, {clock.Elapsed.TotalSeconds:F1} s");
-
-        var aspect = new ProportionRegressor(ridge.Mean, ridge.Scale, ridge.Coefficients, ridge.Intercept, ridge.Rmse);
-        var decoding = new DecodingParameters(jump, aspect, prior, options.JumpThreshold);
-        if (options.Calibrate)
-        {
-            decoding = decoding.WithCalibration(FitCalibration(network, GameRequests(training.Where((_, i) => i % step == 0)), decoding,
-                options.CalibrationLambda));
-            log?.WriteLine($"  class calibration (exponent {decoding.Calibration!.Exponent:F2}), {clock.Elapsed.TotalSeconds:F1} s");
-        }
-        LastReport = new Report(labels.Length, auc, ridge.RSquared, ridge.Rmse, clock.Elapsed);
-        return decoding;
+        log?.WriteLine($"  aspect regression on {aspectSet.Length} requests: R² {ridge.RSquared:F2}, RMSE {ridge.Rmse:F3} in sample");
+        return (new ProportionRegressor(ridge.Mean, ridge.Scale, ridge.Coefficients, ridge.Intercept, ridge.Rmse), ridge);
     }
 
     /// <summary>The requests after the last stroke and after every PartialEvery-th earlier stroke of the drawings.</summary>
@@ -112,10 +147,27 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var c = network.ClassCount;
         var logScores = new float[set.Length * c];
         var labels = new int[set.Length];
+        ClassifyInOrder(network, set, decoding, (i, _, scores) =>
+        {
+            for (var j = 0; j < c; j++)
+            {
+                logScores[i * c + j] = MathF.Log(MathF.Max(scores[j], 1e-30f));
+            }
+            labels[i] = set[i].Sketch.ClassIndex;
+        });
+        return CalibrationFitter.Fit(logScores, labels, c, lambda);
+    }
+
+    /// <summary>
+    /// Classifies the requests, a drawing's requests in order on one thread as the game sends them, so stroke breaks
+    /// carry over the same way (only every PartialEvery-th is asked, so a request may add more than one stroke), and
+    /// hands each to <paramref name="take"/> with its index, the classifier and the scores.
+    /// </summary>
+    private static void ClassifyInOrder(SketchNetwork network, (RawSketch Sketch, int Strokes)[] set, DecodingParameters decoding,
+        Action<int, SketchClassifier, float[]> take)
+    {
         var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request, float[] Scores)>(
-            () => (new SketchClassifier(network) { OneNewStroke = false }, new List<float>(), new float[c]));
-        // A drawing's requests in order on one thread, as the game sends them, so stroke breaks carry over the same way
-        // (only every PartialEvery-th is asked, so a request may add more than one stroke).
+            () => (new SketchClassifier(network) { OneNewStroke = false }, new List<float>(), new float[network.ClassCount]));
         var firsts = Enumerable.Range(0, set.Length).Where(i => i == 0 || set[i].Sketch != set[i - 1].Sketch).Append(set.Length).ToArray();
         Parallel.For(0, firsts.Length - 1, f =>
         {
@@ -126,14 +178,9 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
                 var (sketch, strokes) = set[i];
                 SketchRequests.Build(sketch, strokes, request);
                 classifier.Classify(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(request), decoding, scores);
-                for (var j = 0; j < c; j++)
-                {
-                    logScores[i * c + j] = MathF.Log(MathF.Max(scores[j], 1e-30f));
-                }
-                labels[i] = sketch.ClassIndex;
+                take(i, classifier, scores);
             }
         });
-        return CalibrationFitter.Fit(logScores, labels, c, lambda);
     }
 
     /// <summary>The jump scorer's inputs and labels (1 = the segment jumps to a new stroke) of every request of the drawings.</summary>

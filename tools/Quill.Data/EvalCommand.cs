@@ -23,7 +23,7 @@ public static class EvalCommand
 
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke");
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image");
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (source == null)
         {
@@ -49,6 +49,9 @@ public static class EvalCommand
             MaxAspectDrawings = cl.GetInt("max-aspect", defaults.MaxAspectDrawings),
             Calibrate = cl.Has("calibrate") ? cl.Get("calibrate") == "on" : defaults.Calibrate,
             CalibrationLambda = cl.GetDouble("calibration-lambda", defaults.CalibrationLambda),
+            Adapt = AdaptOptions(cl, defaults.Adapt),
+            AspectFromImage = cl.Has("aspect-image") ? cl.Get("aspect-image") == "on" : defaults.AspectFromImage,
+            FitWeighting = cl.Has("weighting") ? cl.Get("weighting") == "on" : defaults.FitWeighting,
             Jump = defaults.Jump with { Epochs = cl.GetInt("epochs", defaults.Jump.Epochs), Hidden = cl.GetInt("hidden", defaults.Jump.Hidden) },
         };
 
@@ -72,13 +75,13 @@ public static class EvalCommand
             var testing = sketches.Where(s => s.Index % 2 != fold && s.Index % every == 0).ToArray();
             var fitter = new DecodingFitter(network, options, log);
             log.WriteLine($"fold {fold + 1}: fitting on {training.Length} drawings");
-            var decoding = fitter.Fit(training);
+            var (fittedNetwork, decoding) = fitter.Fit(training);
             if (sigmaScale != 1f)
             {
                 var a = decoding.ProportionRegressor;
                 decoding = new Quill.Classifier.Decoding.DecodingParameters(decoding.JumpScorer,
                     new Quill.Classifier.Decoding.ProportionRegressor(a.Mean, a.Scale, a.Coefficients, a.Intercept, a.Sigma * sigmaScale),
-                    decoding.Prior, decoding.JumpThreshold, decoding.Calibration);
+                    decoding.Prior, decoding.JumpThreshold, decoding.Calibration, decoding.Weighting);
             }
             var (inputs, labels) = DecodingFitter.SegmentTable(testing, partialDrawings: false);
             var scores = new float[labels.Length];
@@ -88,7 +91,7 @@ public static class EvalCommand
             aucs.Add(JumpTrainer.Auc(scores, labels));
             log.WriteLine($"  jump scorer AUC on the held-out half: {aucs[^1]:F3}");
 
-            var model = new ClassifierModel(network, decoding, classNames);
+            var model = new ClassifierModel(fittedNetwork, decoding, classNames);
             var local = new ThreadLocal<Scorer>(() => new Scorer(model, dots, entropyWeight, oracle, follow, oneNewStroke));
             Parallel.ForEach(testing, s => scored[s.Index] = local.Value!.Score(s, requests[s.Index], classNames.Length));
             log.WriteLine($"  scored {testing.Length} drawings ({clock.Elapsed.TotalSeconds:F0} s)");
@@ -110,6 +113,26 @@ public static class EvalCommand
             return CompareWithBaseline(figures, baselinePath, log);
         }
         return 0;
+    }
+
+    /// <summary>The network's adaptation: the default's unless <c>--adapt off</c>, or <c>--adapt EPOCHS</c> and its settings.</summary>
+    private static DenseHeadAdapter.Options? AdaptOptions(CommandLine cl, DenseHeadAdapter.Options? defaults)
+    {
+        if (cl.Get("adapt") == "off" || (defaults == null && !cl.Has("adapt")))
+        {
+            return null;
+        }
+        var adapt = defaults ?? new DenseHeadAdapter.Options();
+        return adapt with
+        {
+            Epochs = cl.GetInt("adapt", adapt.Epochs),
+            LearningRate = (float)cl.GetDouble("adapt-lr", adapt.LearningRate),
+            Pull = (float)cl.GetDouble("adapt-pull", adapt.Pull),
+            Output = cl.Has("adapt-output") ? cl.Get("adapt-output") == "on" : adapt.Output,
+            MinWeight = (float)cl.GetDouble("adapt-min-weight", adapt.MinWeight),
+            BatchSize = cl.GetInt("adapt-batch", adapt.BatchSize),
+            LabelShare = (float)cl.GetDouble("adapt-label", adapt.LabelShare),
+        };
     }
 
     private static int CompareWithBaseline(Figures figures, string path, TextWriter log)

@@ -23,10 +23,21 @@ public static class RidgeRegression
             for (var j = 0; j < d; j++)
             {
                 b[j] += z[j] * y;
-                for (var k = 0; k < d; k++)
+                if (z[j] == 0)
+                {
+                    continue;
+                }
+                for (var k = j; k < d; k++)
                 {
                     a[j, k] += z[j] * z[k];
                 }
+            }
+        }
+        for (var j = 0; j < d; j++)
+        {
+            for (var k = 0; k < j; k++)
+            {
+                a[j, k] = a[k, j];
             }
         }
         for (var j = 0; j < d; j++)

@@ -15,9 +15,13 @@ public sealed class DecodingParameters
     /// <summary>The correction of the combined scores, or null for none.</summary>
     public ClassCalibration? Calibration { get; }
 
+    /// <summary>The fitted weights of the hypotheses, or null for the hand-set ones.</summary>
+    public HypothesisWeighting? Weighting { get; }
+
     public DecodingParameters(JumpScorer jumpScorer, ProportionRegressor aspectRegressor, ClassProportionPrior prior,
-        float jumpThreshold = DefaultJumpThreshold, ClassCalibration? calibration = null)
+        float jumpThreshold = DefaultJumpThreshold, ClassCalibration? calibration = null, HypothesisWeighting? weighting = null)
     {
+        Weighting = weighting;
         if (calibration != null && calibration.Bias.Length != prior.ClassCount)
         {
             throw new InvalidDataException($"the class calibration has {calibration.Bias.Length} biases for {prior.ClassCount} classes");
@@ -30,5 +34,8 @@ public sealed class DecodingParameters
     }
 
     public DecodingParameters WithCalibration(ClassCalibration? calibration) =>
-        new(JumpScorer, ProportionRegressor, Prior, JumpThreshold, calibration);
+        new(JumpScorer, ProportionRegressor, Prior, JumpThreshold, calibration, Weighting);
+
+    public DecodingParameters WithWeighting(HypothesisWeighting? weighting) =>
+        new(JumpScorer, ProportionRegressor, Prior, JumpThreshold, Calibration, weighting);
 }

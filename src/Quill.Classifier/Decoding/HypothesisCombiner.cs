@@ -1,22 +1,16 @@
 namespace Quill.Classifier.Decoding;
 
 /// <summary>
-/// Merges the network's answers for the aspect hypotheses: score(c) = Σ_k w_k · π_c(k) · p_k(c), normalised, where
-/// w_k = exp(−H(p_k)) · exp(−(ln a_k − μ)² / 2σ²) favours confident answers and aspects near the estimated one, and
+/// Merges the network's answers for the aspect hypotheses: score(c) = Σ_k w_k · π_c(k) · p_k(c), normalised, where the
+/// weights w_k (<see cref="HypothesisWeighting"/>) favour confident answers and aspects near the estimated one, and
 /// π_c(k) is the class's aspect prior.
 /// </summary>
 public static class HypothesisCombiner
 {
-    public static void Combine(ReadOnlySpan<float> probabilities, ReadOnlySpan<float> entropies, int classCount,
-        ClassProportionPrior prior, float mu, float sigma, Span<float> scores, float entropyWeight = 1f)
+    public static void Combine(ReadOnlySpan<float> probabilities, ReadOnlySpan<float> weights, int classCount,
+        ClassProportionPrior prior, Span<float> scores)
     {
         var k = ProportionGrid.Count;
-        Span<float> weights = stackalloc float[k];
-        for (var h = 0; h < k; h++)
-        {
-            var d = ProportionGrid.LogAspects[h] - mu;
-            weights[h] = MathF.Exp(-entropyWeight * entropies[h]) * MathF.Exp(-d * d / (2f * sigma * sigma));
-        }
         var table = prior.Table;
         double total = 0;
         for (var c = 0; c < classCount; c++)
@@ -33,18 +27,14 @@ public static class HypothesisCombiner
         Normalise(scores[..classCount], total);
     }
 
-    /// <summary>The hypothesis of the largest weight w_k (the first of equal ones).</summary>
-    public static int Heaviest(ReadOnlySpan<float> entropies, float mu, float sigma, float entropyWeight = 1f)
+    /// <summary>The hypothesis of the largest weight (the first of equal ones).</summary>
+    public static int Heaviest(ReadOnlySpan<float> weights)
     {
         var best = 0;
-        var bestLog = float.NegativeInfinity;
-        for (var h = 0; h < ProportionGrid.Count; h++)
+        for (var h = 1; h < ProportionGrid.Count; h++)
         {
-            var d = ProportionGrid.LogAspects[h] - mu;
-            var log = -entropyWeight * entropies[h] - d * d / (2f * sigma * sigma);
-            if (log > bestLog)
+            if (weights[h] > weights[best])
             {
-                bestLog = log;
                 best = h;
             }
         }
@@ -64,6 +54,17 @@ public static class HypothesisCombiner
             }
             scores[c] = s / k;
         }
+    }
+
+    /// <summary>The log of the largest probability.</summary>
+    public static float LogMax(ReadOnlySpan<float> p)
+    {
+        var max = 0f;
+        foreach (var v in p)
+        {
+            max = MathF.Max(max, v);
+        }
+        return MathF.Log(MathF.Max(max, 1e-30f));
     }
 
     public static float Entropy(ReadOnlySpan<float> p)

@@ -10,6 +10,15 @@ public static class ProportionFeatures
     public const int GeometricCount = 14;
     public static int Count => GeometricCount + 1 + 2 * ProportionGrid.Count;
 
+    /// <summary>
+    /// With the network's flattened feature maps of the square hypothesis' image after them: how the convolutions see
+    /// the stretched shapes (a squashed wheel, a stretched face) says much about the stretch.
+    /// </summary>
+    public static int WithImageCount => Count + Network.SketchNetwork.FlattenSize;
+
+    /// <summary>The hypothesis whose feature maps join the features: aspect 1.</summary>
+    public static int ImageHypothesis => ProportionGrid.Count / 2;
+
     /// <summary>The geometric part, from the decoded polyline and which segments are drawn.</summary>
     public static void ComputeGeometric(ReadOnlySpan<float> x, ReadOnlySpan<float> y, ReadOnlySpan<bool> drawn, float extentX, float extentY, Span<float> f)
     {

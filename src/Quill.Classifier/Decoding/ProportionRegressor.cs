@@ -13,9 +13,10 @@ public sealed class ProportionRegressor
 
     public ProportionRegressor(float[] mean, float[] scale, float[] coefficients, float intercept, float sigma)
     {
-        if (mean.Length != ProportionFeatures.Count || scale.Length != mean.Length || coefficients.Length != mean.Length)
+        if ((mean.Length != ProportionFeatures.Count && mean.Length != ProportionFeatures.WithImageCount) || scale.Length != mean.Length ||
+            coefficients.Length != mean.Length)
         {
-            throw new InvalidDataException($"the aspect regressor needs {ProportionFeatures.Count} features");
+            throw new InvalidDataException($"the aspect regressor needs {ProportionFeatures.Count} or {ProportionFeatures.WithImageCount} features");
         }
         if (!(sigma > 0f))
         {
@@ -27,6 +28,9 @@ public sealed class ProportionRegressor
         Intercept = intercept;
         Sigma = sigma;
     }
+
+    /// <summary>Whether the features include the network's view of the square hypothesis' image.</summary>
+    public bool UsesImage => Coefficients.Length == ProportionFeatures.WithImageCount;
 
     public float Predict(ReadOnlySpan<float> features)
     {

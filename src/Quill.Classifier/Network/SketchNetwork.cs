@@ -76,6 +76,26 @@ public sealed class SketchNetwork
         Array.Copy(tensors[15], Dense2Bias, classCount);
     }
 
+    /// <summary>Copies of the 16 tensors in the order of <see cref="TensorShapes"/> (as the constructor takes them).</summary>
+    public float[][] Tensors()
+    {
+        var tensors = new float[16][];
+        for (var l = 0; l < 6; l++)
+        {
+            tensors[2 * l] = (float[])ConvKernels[l].Clone();
+            tensors[2 * l + 1] = (float[])ConvBiases[l].Clone();
+        }
+        tensors[12] = (float[])Dense1Weights.Clone();
+        tensors[13] = (float[])Dense1Bias.Clone();
+        tensors[14] = new float[HiddenSize * ClassCount];
+        for (var i = 0; i < HiddenSize; i++)
+        {
+            Array.Copy(Dense2Weights, i * PaddedClassCount, tensors[14], i * ClassCount, ClassCount);
+        }
+        tensors[15] = Dense2Bias[..ClassCount];
+        return tensors;
+    }
+
     /// <summary>Total number of trained parameters.</summary>
     public static int ParameterCount(int classCount) => TensorShapes(classCount).Sum(s => s.Aggregate(1, (a, b) => a * b));
 }

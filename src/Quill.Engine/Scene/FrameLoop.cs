@@ -26,7 +26,7 @@ public static class FrameLoop
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    /// <summary>Called after LateUpdate of every frame (the window draws here).</summary>
+    /// <summary>Called at the end of every frame, once the interface's draw list is made (the host draws after the frame).</summary>
     public static event Action? AfterFrame;
 
     /// <summary>Makes the calling thread the main thread (hosts call it once, before the first frame).</summary>

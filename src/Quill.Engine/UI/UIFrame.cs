@@ -3,52 +3,6 @@ using Quill.Engine.Scene;
 
 namespace Quill.Engine.UI;
 
-/// <summary>A graphic to draw this frame, with its world rectangle, scale, opacity and clip.</summary>
-public struct UIDrawItem
-{
-    public Graphic graphic;
-    public Rect rect;
-
-    /// <summary>The world scale of the element (for font sizes and offsets given in canvas units).</summary>
-    public Vector2 scale;
-
-    public float alpha;
-    public Rect clip;
-    public bool clipped;
-
-    /// <summary>Blocks the pointer (raycast target, not under a group that lets it through).</summary>
-    public bool blocks;
-}
-
-/// <summary>A canvas of this frame and its range of draw items.</summary>
-public struct UICanvasEntry
-{
-    public Canvas canvas;
-    public int layer;
-    public int order;
-    public int sequence;
-    public int first;
-    public int count;
-}
-
-/// <summary>A line to draw this frame.</summary>
-public struct UILineEntry
-{
-    public LineRenderer line;
-    public int layer;
-    public int order;
-    public int sequence;
-    public Rect clip;
-    public bool clipped;
-}
-
-/// <summary>A cursor picture to draw this frame, at a world position.</summary>
-public struct UICursorEntry
-{
-    public CursorPicture cursor;
-    public Vector2 position;
-}
-
 /// <summary>
 /// This frame's user interface in drawing order: the canvases sorted by layer and order, each with its graphics in
 /// tree order, every line of the scene and the cursor pictures. The frame loop makes it once a frame, after the

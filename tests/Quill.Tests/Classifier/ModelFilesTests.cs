@@ -1,4 +1,5 @@
 using Quill.Classifier;
+using Quill.Classifier.Decoding;
 using Quill.Tests.Data;
 using Quill.Tests.Support;
 
@@ -33,8 +34,14 @@ public sealed class ModelFilesTests : IDisposable
         Assert.Equal(original.Calibration.Exponent, read.Calibration!.Exponent);
         Assert.Equal(original.Calibration.Bias, read.Calibration.Bias);
 
-        ModelFiles.WriteDecoding(path, original.WithCalibration(null));
-        Assert.Null(ModelFiles.ReadDecoding(path).Calibration);
+        var theta = Enumerable.Range(0, HypothesisWeighting.Count).Select(i => 0.1f * i - 0.3f).ToArray();
+        ModelFiles.WriteDecoding(path, original.WithWeighting(new HypothesisWeighting(theta)));
+        Assert.Equal(theta, ModelFiles.ReadDecoding(path).Weighting!.Theta);
+
+        ModelFiles.WriteDecoding(path, original.WithCalibration(null).WithWeighting(null));
+        var plain = ModelFiles.ReadDecoding(path);
+        Assert.Null(plain.Calibration);
+        Assert.Null(plain.Weighting);
     }
 
     [Fact]

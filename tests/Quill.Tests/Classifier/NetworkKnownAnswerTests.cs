@@ -7,10 +7,10 @@ public sealed class NetworkKnownAnswerTests
 {
     private static readonly Lazy<SketchNetwork> s_network = new(() => SketchData.Network);
 
-    private static float[] RunFast(float[] image)
+    private static float[] RunOne(float[] image, bool plain = true)
     {
         var p = new float[s_network.Value.ClassCount];
-        new NetworkRunner(s_network.Value).Run(image, p);
+        new NetworkRunner(s_network.Value) { Plain = plain }.Run(image, p);
         return p;
     }
 
@@ -22,7 +22,14 @@ public sealed class NetworkKnownAnswerTests
     [InlineData("house", 294, 0.9351793404533837, 306, 0.06330114735300069, 192, 0.0008661597473879841)] // house, barn, church
     public void Fixed_images_give_the_recorded_answers(string image, int c1, double p1, int c2, double p2, int c3, double p3)
     {
-        var p = RunFast(TestImages.Named(image));
+        foreach (var plain in new[] { true, false })
+        {
+            FixedImageGivesTheRecordedAnswer(RunOne(TestImages.Named(image), plain), c1, p1, c2, p2, c3, p3);
+        }
+    }
+
+    private static void FixedImageGivesTheRecordedAnswer(float[] p, int c1, double p1, int c2, double p2, int c3, double p3)
+    {
         var top = Enumerable.Range(0, p.Length).OrderByDescending(i => p[i]).Take(3).ToArray();
         Assert.Equal([c1, c2, c3], top);
         Assert.InRange(Math.Abs(p1 - p[c1]), 0, 2e-5);
@@ -39,7 +46,7 @@ public sealed class NetworkKnownAnswerTests
     {
         var image = TestImages.Random(seed);
         var expected = ScalarNetwork.Run(SketchData.Tensors, image, s_network.Value.ClassCount);
-        var actual = RunFast(image);
+        var actual = RunOne(image);
         for (var c = 0; c < expected.Length; c++)
         {
             Assert.True(Math.Abs(expected[c] - actual[c]) < 1e-5 + 1e-3 * expected[c], $"class {c}: {actual[c]} vs {expected[c]}");
@@ -50,31 +57,34 @@ public sealed class NetworkKnownAnswerTests
     [InlineData(7)]
     [InlineData(9)]
     [InlineData(1)]
-    public void The_batched_pass_gives_the_plain_pass_probabilities_bit_for_bit(int count)
+    public void The_quick_batched_kernels_give_the_plain_kernels_probabilities_bit_for_bit(int count)
     {
-        if (!BatchNetworkRunner.IsSupported)
+        if (!NetworkRunner.IsQuickSupported)
         {
-            return; // the classifier runs the plain pass there
+            return; // the classifier runs the plain kernels there
         }
         var network = s_network.Value;
         var named = new[] { "house", "circle", "blank", "cross" };
         var images = Enumerable.Range(0, count)
             .Select(i => i < named.Length ? TestImages.Named(named[i]) : TestImages.Random(10 + i)).ToArray();
-        var batch = new BatchNetworkRunner(network, count);
+        var batch = new NetworkRunner(network, count);
+        Assert.False(batch.Plain);
         var probabilities = new float[count * network.ClassCount];
         // Twice: what one batch leaves in the buffers must not leak into the next.
         batch.Run(images.Reverse().SelectMany(i => i).ToArray(), count, probabilities);
         batch.Run(images.SelectMany(i => i).ToArray(), count, probabilities);
         for (var b = 0; b < count; b++)
         {
-            Assert.Equal(RunFast(images[b]), probabilities.AsSpan(b * network.ClassCount, network.ClassCount).ToArray());
+            Assert.Equal(RunOne(images[b]), probabilities.AsSpan(b * network.ClassCount, network.ClassCount).ToArray());
         }
     }
 
-    [Fact]
-    public void A_runner_gives_the_same_answer_when_reused()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_runner_gives_the_same_answer_when_reused(bool plain)
     {
-        var runner = new NetworkRunner(s_network.Value);
+        var runner = new NetworkRunner(s_network.Value) { Plain = plain };
         var a = new float[s_network.Value.ClassCount];
         var b = new float[s_network.Value.ClassCount];
         runner.Run(TestImages.Named("house"), a);

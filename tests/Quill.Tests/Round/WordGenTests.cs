@@ -133,6 +133,21 @@ public sealed class WordGenTests : TestWorld
     }
 
     [Fact]
+    public void A_new_game_starts_from_fresh_word_pools_and_an_empty_word_list()
+    {
+        Profile.SetInt(UserAttrib.Level, 2);
+        var gen = WordGen.GetInstance();
+        gen.InitRandoList();
+        var pools = (gen.KnownWords.Count, gen.NewWords.Count);
+        Words(3, 30);
+
+        gen.InitRandoList();
+
+        Assert.Equal(pools, (gen.KnownWords.Count, gen.NewWords.Count));
+        Assert.Empty(gen.WordList);
+    }
+
+    [Fact]
     public void At_rate_0_no_new_word_is_taken()
     {
         Profile.SetInt(UserAttrib.Level, 2);
