@@ -98,7 +98,7 @@ public sealed class HttpAndDeviceTests : TestWorld
     [Fact]
     public void TheUniqueIdentifierIsStableAndDoesNotExposeTheMachineId()
     {
-        DeviceInfo.UniqueIdentifierOverride = null;
+        Host.DeviceId = null;
         var first = DeviceInfo.UniqueIdentifier;
         Assert.Equal(first, DeviceInfo.UniqueIdentifier);
         Assert.False(string.IsNullOrWhiteSpace(first));
