@@ -90,40 +90,35 @@ def med(values):
 for label in labels:
     s = json.load(open(os.path.join(out, label.split(":")[0] + "-1.json")))
     drawn = "software" if s.get("software_rendering") else "hardware" if "software_rendering" in s else "unknown"
-    msaa = {True: "on", False: "off"}.get(s.get("multisampling"), "on (this build always asks for it)")
+    msaa = {True: "on", False: "off"}.get(s.get("multisampling"), "as its options say (this build does not record it)")
     print(f"{label}: {s['window']}, OpenGL drawn by {drawn}, multisampling {msaa}")
 
-print("\nRunning game (from its start to its end; frame thread): update and drawing in ms, bytes allocated per frame\n")
-row(["build", "run", "frames", "median", "p99", "update median", "draw median", "present median", "bytes/frame", "frames allocating", "gen0 GCs", "all threads bytes/frame"])
-row(["---"] * 12)
-for label in labels:
-    name = label.split(":")[0]
-    figures = []
-    for run in range(1, runs + 1):
-        s = json.load(open(os.path.join(out, f"{name}-{run}.json")))
-        g = s.get("game")
-        if g is None:
-            row([label, run, "(this build records the whole run only)"] + [""] * 9)
-            continue
-        f = [g["frames"], g["work_ms_median"], g["work_ms_p99"], g["update_ms_median"], g["draw_ms_median"], g["present_ms_median"],
-             g["frame_bytes_per_frame_mean"], g["frames_allocating"], g["gen0_collections"], g["process_bytes_per_frame_mean"]]
-        figures.append(f)
-        row([label, run] + f)
-    if figures:
-        row([f"**{label}**", "median"] + [med([f[k] for f in figures]) for k in range(10)])
+def table(title, heads, keys, section=None):
+    """One row per run and one of the runs' medians per build; the figures under keys, from the stats' section."""
+    print(f"\n{title}\n")
+    row(["build", "run"] + heads)
+    row(["---"] * (len(heads) + 2))
+    for label in labels:
+        name = label.split(":")[0]
+        figures = []
+        for run in range(1, runs + 1):
+            s = json.load(open(os.path.join(out, f"{name}-{run}.json")))
+            part = s.get(section) if section else s
+            if part is None:
+                row([label, run, "(this build records the whole run only)"] + [""] * (len(heads) - 1))
+                continue
+            figures.append([part[k] for k in keys])
+            row([label, run] + figures[-1])
+        if figures:
+            row([f"**{label}**", "median"] + [med([f[k] for f in figures]) for k in range(len(keys))])
 
-print("\nWhole run after the warm-up (menu, matching, game, results; recorded by every build)\n")
-row(["build", "run", "frames", "median", "p99", "max", "update median", "draw median", "bytes/frame (render and input)", "bytes/frame (frame)"])
-row(["---"] * 10)
-for label in labels:
-    name = label.split(":")[0]
-    figures = []
-    for run in range(1, runs + 1):
-        s = json.load(open(os.path.join(out, f"{name}-{run}.json")))
-        f = [s["frames"], s["work_ms_median"], s["work_ms_p99"], s["work_ms_max"], s["update_ms_median"], s["draw_ms_median"],
-             s["render_input_bytes_per_frame_mean"], s["frame_bytes_per_frame_mean"]]
-        figures.append(f)
-        row([label, run] + f)
-    row([f"**{label}**", "median"] + [med([f[k] for f in figures]) for k in range(8)])
+table("Running game (from its start to its end; frame thread): update and drawing in ms, bytes allocated per frame",
+      ["frames", "median", "p99", "update median", "draw median", "present median", "bytes/frame", "frames allocating", "gen0 GCs", "all threads bytes/frame"],
+      ["frames", "work_ms_median", "work_ms_p99", "update_ms_median", "draw_ms_median", "present_ms_median", "frame_bytes_per_frame_mean",
+       "frames_allocating", "gen0_collections", "process_bytes_per_frame_mean"], section="game")
+table("Whole run after the warm-up (menu, matching, game, results; recorded by every build)",
+      ["frames", "median", "p99", "max", "update median", "draw median", "bytes/frame (render and input)", "bytes/frame (frame)"],
+      ["frames", "work_ms_median", "work_ms_p99", "work_ms_max", "update_ms_median", "draw_ms_median", "render_input_bytes_per_frame_mean",
+       "frame_bytes_per_frame_mean"])
 print(f"\nstats files and logs: {out}")
 PY

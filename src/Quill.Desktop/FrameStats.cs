@@ -85,51 +85,33 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
-    public object Summary(int width, int height)
+    public Dictionary<string, object> Summary(int width, int height)
     {
         var gen0 = _game_gen0 + (_in_game ? GC.CollectionCount(0) - _game_gen0_start : 0);
         var processBytes = _game_process_bytes + (_in_game ? GC.GetTotalAllocatedBytes() - _game_process_bytes_start : 0);
-        return new
+        var summary = new Dictionary<string, object>
         {
-            window = $"{width}x{height}",
-            software_rendering = SoftwareRendering,
-            multisampling = Multisampling,
-            frames = _run.Count,
-            frames_total = _frames,
-            base_layer_redraws = BaseLayerRedraws,
-            work_ms_median = R(Percentile(_run.Work, 50)),
-            work_ms_p99 = R(Percentile(_run.Work, 99)),
-            update_ms_median = R(Percentile(_run.Update, 50)),
-            update_ms_p99 = R(Percentile(_run.Update, 99)),
-            draw_ms_median = R(Percentile(_run.Draw, 50)),
-            draw_ms_p99 = R(Percentile(_run.Draw, 99)),
-            work_ms_max = R(_run.Count == 0 ? 0 : _run.Work.Max()),
-            present_ms_median = R(Percentile(_run.Present, 50)),
-            present_ms_p99 = R(Percentile(_run.Present, 99)),
-            render_input_bytes_per_frame_mean = _run.Count == 0 ? 0 : Math.Round(_run.RenderInputBytes.Average(), 1),
-            render_input_frames_allocating = _run.RenderInputBytes.Count(b => b > 0),
-            frame_bytes_per_frame_mean = _run.Count == 0 ? 0 : Math.Round(_run.FrameBytes.Average(), 1),
-            // the running game alone: every frame from its start to its end, no warm-up left out
-            game = new
-            {
-                frames = _game.Count,
-                work_ms_median = R(Percentile(_game.Work, 50)),
-                work_ms_p99 = R(Percentile(_game.Work, 99)),
-                update_ms_median = R(Percentile(_game.Update, 50)),
-                update_ms_p99 = R(Percentile(_game.Update, 99)),
-                draw_ms_median = R(Percentile(_game.Draw, 50)),
-                draw_ms_p99 = R(Percentile(_game.Draw, 99)),
-                present_ms_median = R(Percentile(_game.Present, 50)),
-                present_ms_p99 = R(Percentile(_game.Present, 99)),
-                frame_bytes_per_frame_mean = _game.Count == 0 ? 0 : Math.Round(_game.FrameBytes.Average(), 1),
-                frame_bytes_max = _game.Count == 0 ? 0 : _game.FrameBytes.Max(),
-                frames_allocating = _game.FrameBytes.Count(b => b > 0),
-                // every thread (the classifier's worker, the network, the audio) over the game, per frame
-                process_bytes_per_frame_mean = _game.Count == 0 ? 0 : Math.Round((double)processBytes / _game.Count, 1),
-                gen0_collections = gen0,
-            },
-            moments_since_process_start_s = MomentsSinceProcessStart,
+            ["window"] = $"{width}x{height}",
+            ["software_rendering"] = SoftwareRendering,
+            ["multisampling"] = Multisampling,
+            ["frames_total"] = _frames,
+            ["base_layer_redraws"] = BaseLayerRedraws,
         };
+        _run.Describe(summary);
+        summary["work_ms_max"] = R(_run.Count == 0 ? 0 : _run.Work.Max());
+        summary["render_input_bytes_per_frame_mean"] = _run.Count == 0 ? 0 : Math.Round(_run.RenderInputBytes.Average(), 1);
+        summary["render_input_frames_allocating"] = _run.RenderInputBytes.Count(b => b > 0);
+        // the running game alone: every frame from its start to its end, no warm-up left out
+        var game = new Dictionary<string, object>();
+        _game.Describe(game);
+        game["frame_bytes_max"] = _game.Count == 0 ? 0 : _game.FrameBytes.Max();
+        game["frames_allocating"] = _game.FrameBytes.Count(b => b > 0);
+        // every thread (the classifier's worker, the network, the audio) over the game, per frame
+        game["process_bytes_per_frame_mean"] = _game.Count == 0 ? 0 : Math.Round((double)processBytes / _game.Count, 1);
+        game["gen0_collections"] = gen0;
+        summary["game"] = game;
+        summary["moments_since_process_start_s"] = MomentsSinceProcessStart;
+        return summary;
     }
 
     private static double R(double ms) => Math.Round(ms, 3);
@@ -154,6 +136,18 @@ public sealed class FrameStats
         public readonly List<long> FrameBytes = new(MaxFrames);
 
         public int Count => Work.Count;
+
+        /// <summary>The series' frame count, the medians and 99th percentiles of its times, and its bytes per frame.</summary>
+        public void Describe(Dictionary<string, object> into)
+        {
+            into["frames"] = Count;
+            foreach (var (name, values) in new[] { ("work", Work), ("update", Update), ("draw", Draw), ("present", Present) })
+            {
+                into[name + "_ms_median"] = R(Percentile(values, 50));
+                into[name + "_ms_p99"] = R(Percentile(values, 99));
+            }
+            into["frame_bytes_per_frame_mean"] = Count == 0 ? 0 : Math.Round(FrameBytes.Average(), 1);
+        }
 
         public void Add(in FrameSample frame)
         {

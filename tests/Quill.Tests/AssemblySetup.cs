@@ -1,2 +1,2 @@
-// The engine and the game keep process-wide singletons, so tests that drive them must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel; those that touch process-wide state share the one collection of SharedStatics.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -67,9 +67,8 @@ public class GameFrameBenchmark
         GameResources.SetRoots(folder, Path.Combine(AppContext.BaseDirectory, "assets"));
         DataPaths.Override(folder);
         Preferences.Unload(folder);
-        DeviceInfo.UniqueIdentifierOverride = "bench-device";
         WriteSketches(folder, placed);
-        var host = new HeadlessHost(1f / 60f);
+        var host = new HeadlessHost(1f / 60f) { DeviceId = "bench-device" };
         RandomSource.InitState(7);
 
         var profile = UserInfo.Instance;

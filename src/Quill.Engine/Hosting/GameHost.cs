@@ -46,6 +46,12 @@ public abstract class GameHost : IDisposable
     /// <summary>A way to drive the real window from outside (scripted window runs); none without one.</summary>
     public IWindowDriver? WindowDriver { get; set; }
 
+    /// <summary>The machine's identifier when the host fixes it (tests, tools); null: the machine's own.</summary>
+    public string? DeviceId { get; set; }
+
+    /// <summary>The system language (a culture tag) when the host fixes it; null: the desktop's locale.</summary>
+    public string? SystemLanguage { get; set; }
+
     /// <summary>The folder of the files shipped beside the program (configuration, sketch data, videos).</summary>
     public string ContentFolder { get; set; } = AppContext.BaseDirectory;
 

@@ -11,11 +11,6 @@ public static class DeviceInfo
 {
     private static string? s_unique;
 
-    /// <summary>Tests and tools may fix these.</summary>
-    public static string? UniqueIdentifierOverride { get; set; }
-
-    public static string? SystemLanguageOverride { get; set; }
-
     /// <summary>
     /// A stable per-machine identifier: a digest of the system's machine id, or a random id kept in the data folder
     /// where the system has none. The raw machine id is never exposed.
@@ -24,9 +19,9 @@ public static class DeviceInfo
     {
         get
         {
-            if (UniqueIdentifierOverride != null)
+            if (Hosting.GameHost.HasCurrent && Hosting.GameHost.Current.DeviceId is { } fixedId)
             {
-                return UniqueIdentifierOverride;
+                return fixedId;
             }
             return s_unique ??= ComputeUniqueIdentifier();
         }
@@ -52,9 +47,9 @@ public static class DeviceInfo
     {
         get
         {
-            if (SystemLanguageOverride != null)
+            if (Hosting.GameHost.HasCurrent && Hosting.GameHost.Current.SystemLanguage is { } fixedLanguage)
             {
-                return SystemLanguageOverride;
+                return fixedLanguage;
             }
             foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
             {

@@ -45,7 +45,11 @@ public sealed class HttpAndDeviceTests : TestWorld
                     }
                 }
                 ctx.Response.Headers["X-Stamp"] = "42";
+                // a stated length: without one the listener sends the reply in chunks, and the empty 404 reply's
+                // zero-byte write goes out as a closing chunk of its own before Close sends another; the stray "0"
+                // is then read as the status line of the next request on that kept-alive connection
                 var bytes = Encoding.UTF8.GetBytes(body);
+                ctx.Response.ContentLength64 = bytes.Length;
                 await ctx.Response.OutputStream.WriteAsync(bytes);
                 ctx.Response.Close();
             }
@@ -66,10 +70,13 @@ public sealed class HttpAndDeviceTests : TestWorld
         Assert.Equal(4, results.Count);
         Assert.All(results, r => Assert.Equal(main, r.thread));
         var get = results.Single(r => r.what == "get").r;
-        Assert.True(get.IsSuccess);
+        Assert.True(get.IsSuccess, get.Error);
         Assert.Equal(("hello", "42"), (get.Text, get.Headers["X-Stamp"]));
-        Assert.Equal("got a=draw&n=%E5%90%8D%E5%AD%97+%26+co", results.Single(r => r.what == "post").r.Text);
-        Assert.True(results.Single(r => r.what == "download").r.IsSuccess);
+        var post = results.Single(r => r.what == "post").r;
+        Assert.True(post.IsSuccess, post.Error);
+        Assert.Equal("got a=draw&n=%E5%90%8D%E5%AD%97+%26+co", post.Text);
+        var download = results.Single(r => r.what == "download").r;
+        Assert.True(download.IsSuccess, download.Error);
         Assert.Equal("hello", File.ReadAllText(file));
         var missing = results.Single(r => r.what == "missing").r;
         Assert.False(missing.IsSuccess);
@@ -98,7 +105,7 @@ public sealed class HttpAndDeviceTests : TestWorld
     [Fact]
     public void TheUniqueIdentifierIsStableAndDoesNotExposeTheMachineId()
     {
-        DeviceInfo.UniqueIdentifierOverride = null;
+        Host.DeviceId = null;
         var first = DeviceInfo.UniqueIdentifier;
         Assert.Equal(first, DeviceInfo.UniqueIdentifier);
         Assert.False(string.IsNullOrWhiteSpace(first));

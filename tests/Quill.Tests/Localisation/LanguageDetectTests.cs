@@ -49,7 +49,7 @@ public sealed class LanguageDetectTests : TestWorld
     public void The_system_language_comes_from_the_locale_environment()
     {
         SetEnvironment(LanguageDetect.EnvironmentVariable, null);
-        DeviceInfo.SystemLanguageOverride = null;
+        Host.SystemLanguage = null;
         SetEnvironment("LC_ALL", "zh_HK.UTF-8");
         Assert.Equal(41, LanguageDetect.GetSystemLanguage());
         SetEnvironment("LC_ALL", "zh_CN.GB18030");
@@ -61,7 +61,7 @@ public sealed class LanguageDetectTests : TestWorld
     [Fact]
     public void The_environment_variable_and_then_the_command_line_override_the_system()
     {
-        DeviceInfo.SystemLanguageOverride = "en-GB";
+        Host.SystemLanguage = "en-GB";
         SetEnvironment(LanguageDetect.EnvironmentVariable, "zh-TW");
         Assert.Equal(41, LanguageDetect.GetSystemLanguage());
 
@@ -93,7 +93,7 @@ public sealed class LanguageDetectTests : TestWorld
     public void Start_up_writes_the_language_into_the_profile()
     {
         SetEnvironment(LanguageDetect.EnvironmentVariable, null);
-        DeviceInfo.SystemLanguageOverride = "zh-Hant-TW";
+        Host.SystemLanguage = "zh-Hant-TW";
         var user = LoadStoredProfile();
         LanguageDetect.ApplyToProfile();
         Assert.Equal(41, user.GetInt(UserAttrib.Language));

@@ -12,7 +12,7 @@ public sealed class UnreadableProfileTests : TestWorld
     [Fact]
     public void A_profile_of_another_device_gives_a_new_profile_and_the_old_text_is_kept()
     {
-        DeviceInfo.UniqueIdentifierOverride = "other-machine-77";
+        Host.DeviceId = "other-machine-77";
         var first = LoadStoredProfile();
         first.AddInt(UserAttrib.Gold, 250);
         QuillUserData.Instance.AddOwn(6);
@@ -20,7 +20,7 @@ public sealed class UnreadableProfileTests : TestWorld
         var foreign = Stored[UserData.DataKey];
 
         NextRun();
-        DeviceInfo.UniqueIdentifierOverride = DeviceId;
+        Host.DeviceId = DeviceId;
         var user = LoadStoredProfile();
 
         Assert.True(user.IsInCreateState);

@@ -269,10 +269,12 @@ public sealed class RoomServerTests : TestWorld
         Pump(() => Logic.DrawingState == DrawState.GoingOn, "drawing");
         var started = Quill.Engine.Core.Time.GameTime;
         link!.Loss = 1;
+        // the relay's datagrams come on the real clock, so how long the game has already heard nothing depends on the frame rate
+        var silentBefore = MsgController.Instance.SilentSeconds;
 
         Pump(() => Alert.IsShowing, "the message", 30);
         Assert.Equal("The connection to the other players was lost. The race ends here with your pictures so far.", Alert.ShownText);
-        Assert.InRange(Quill.Engine.Core.Time.GameTime - started, MsgController.SilenceSeconds - 2.5f, MsgController.SilenceSeconds + 0.5f);
+        Assert.InRange(Quill.Engine.Core.Time.GameTime - started + silentBefore, MsgController.SilenceSeconds - 2 * Host.FixedStep, MsgController.SilenceSeconds + 0.5f);
         Pump(() => Top is FinishView, "the results", 10);
         Assert.Equal(DrawState.End, Logic.DrawingState);
         Assert.True(Logic.Timer!.RemainTime > 0);

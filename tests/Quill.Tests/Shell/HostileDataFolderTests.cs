@@ -138,7 +138,7 @@ public sealed class HostileDataFolderTests : TestWorld
         var folder = Path.Combine(DataFolder, "quill-data");
         DataPaths.Override(folder);
         Preferences.Unload(folder);
-        Quill.Engine.Platform.DeviceInfo.SystemLanguageOverride = "zh-TW";
+        Host.SystemLanguage = "zh-TW";
         DataFolderGuard.Claim(folder);
         var main = GameBootstrap.CreateFirstScene();
         Assert.True(Host.RunUntil(() => main.StartupDone, 600));

@@ -42,11 +42,9 @@ public abstract partial class TestWorld : IDisposable
         Fixtures = Path.Combine(DataFolder, "fixtures");
         DataPaths.Override(DataFolder);
         Preferences.Unload(DataFolder);
-        DeviceInfo.UniqueIdentifierOverride = DeviceId;
-        DeviceInfo.SystemLanguageOverride = "en-US";
         EngineLog.ConsoleEnabled = false;
         EngineLog.MessageLogged += Capture;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost { DeviceId = DeviceId, SystemLanguage = "en-US" };
         if (part >= WorldPart.Round)
         {
             SetUpRound();
@@ -118,8 +116,10 @@ public abstract partial class TestWorld : IDisposable
         GameResources.ResetRoots();
         DataPaths.Override(DataFolder);
         Preferences.Unload(DataFolder);
-        Host.Dispose();
-        Host = new HeadlessHost();
+        // the same machine: its identifier and language stay
+        var previous = Host;
+        previous.Dispose();
+        Host = new HeadlessHost { DeviceId = previous.DeviceId, SystemLanguage = previous.SystemLanguage };
     }
 
     public virtual void Dispose()
@@ -144,8 +144,6 @@ public abstract partial class TestWorld : IDisposable
         DataFolderGuard.Release();
         Preferences.Unload();
         DataPaths.Override(null);
-        DeviceInfo.UniqueIdentifierOverride = null;
-        DeviceInfo.SystemLanguageOverride = null;
         try
         {
             Directory.Delete(DataFolder, recursive: true);
