@@ -11,9 +11,11 @@ dll=src/Quill.Desktop/bin/Release/net10.0/Quill.Desktop.dll
 command -v Xvfb >/dev/null || { echo "Xvfb is not installed (bash scripts/setup.sh installs it)" >&2; exit 2; }
 
 work=$(mktemp -d)
-servers=()
+# the servers' ids go to a file: start_server runs in a command substitution, whose variables the script never sees
 cleanup() {
-    for pid in "${servers[@]}"; do kill "$pid" 2>/dev/null || true; done
+    if [ -f "$work/servers" ]; then
+        while read -r pid; do kill "$pid" 2>/dev/null || true; done <"$work/servers"
+    fi
     rm -rf "$work"
 }
 trap cleanup EXIT
@@ -24,7 +26,7 @@ start_server() {
     for n in $(seq 140 400); do
         if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then
             Xvfb ":$n" -screen 0 1024x1024x24 "$@" >"$work/xvfb-$n.log" 2>&1 &
-            servers+=("$!")
+            echo "$!" >>"$work/servers"
             for _ in $(seq 1 50); do
                 [ -e "/tmp/.X11-unix/X$n" ] && { echo ":$n"; return 0; }
                 sleep 0.1
