@@ -17,16 +17,6 @@ public sealed class PressOverControlsTests : TestWorld
         File.Delete(Path.Combine(Fixtures, "UI", "UI_Main.tpl.json"));
     }
 
-    private DrawView StartDrawing()
-    {
-        UseLanguage(Quill.Localisation.LanguageCode.English);
-        Open<LoginView>(LoginView.Info, CloseType.One);
-        LoginView.OnClickGmae(DrawType.LimitTime);
-        StepUntil(() => Logic.DrawingState == DrawState.GoingOn && Top is DrawView && User.State == PlayerState.Drawing, what: "drawing under way");
-        Host.Step(30);
-        return Assert.IsType<DrawView>(Top);
-    }
-
     private static Vector2 ScreenCentre(SceneObject obj)
     {
         var rect = obj.GetComponent<RectTransform>()!.WorldRect;
@@ -58,7 +48,7 @@ public sealed class PressOverControlsTests : TestWorld
     [Fact]
     public void A_press_on_a_dialog_button_over_the_panel_draws_nothing_while_bare_panel_draws()
     {
-        StartDrawing();
+        StartTimeRaceOnScreen();
         Profile.SetInt(UserAttrib.SkipCount, 0);
         Profile.CostInt(UserAttrib.Gold, Profile.GetInt(UserAttrib.Gold));
         ((DrawView)Top!).OnClickSkip();

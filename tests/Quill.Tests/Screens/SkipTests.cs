@@ -10,22 +10,12 @@ namespace Quill.Tests.Screens;
 /// <summary>The in-game skip button in a running game: one skip per picture however fast it is clicked, coins when the skips run out, and the shop when the coins do.</summary>
 public sealed class SkipTests() : TestWorld(WorldPart.Screens)
 {
-    private DrawView StartDrawing()
-    {
-        UseLanguage(Quill.Localisation.LanguageCode.English);
-        Open<LoginView>(LoginView.Info, CloseType.One);
-        LoginView.OnClickGmae(DrawType.LimitTime);
-        StepUntil(() => Logic.DrawingState == DrawState.GoingOn && Top is DrawView && User.State == PlayerState.Drawing, what: "drawing under way");
-        Host.Step(30);
-        return Assert.IsType<DrawView>(Top);
-    }
-
     private void SpendAllCoins() => Profile.CostInt(UserAttrib.Gold, Profile.GetInt(UserAttrib.Gold));
 
     [Fact]
     public void Every_skip_spent_skips_a_picture_however_fast_the_clicks_come()
     {
-        var view = StartDrawing();
+        var view = StartTimeRaceOnScreen();
         SpendAllCoins();
         Profile.SetInt(UserAttrib.SkipCount, 5);
         var question = User.CurrentQuestion;
@@ -51,7 +41,7 @@ public sealed class SkipTests() : TestWorld(WorldPart.Screens)
     [Fact]
     public void Without_skips_a_skip_is_bought_for_coins_and_without_coins_the_shop_is_offered()
     {
-        var view = StartDrawing();
+        var view = StartTimeRaceOnScreen();
         Profile.SetInt(UserAttrib.SkipCount, 0);
         SpendAllCoins();
         var price = GlobalConfig.GetInstance().skip_price;

@@ -67,4 +67,15 @@ public abstract partial class TestWorld
     protected static void UseLanguage(int code) => UserInfo.Instance.SetInt(CommonUserAttrib.Language, code);
 
     protected static void Configure(string text) => Config.Instance!.OnReceiveCfg(text);
+
+    /// <summary>Starts a time race from the menu, in English, and steps until the player is drawing on the in-game screen.</summary>
+    protected DrawView StartTimeRaceOnScreen()
+    {
+        UseLanguage(LanguageCode.English);
+        Open<LoginView>(LoginView.Info, CloseType.One);
+        LoginView.OnClickGmae(Quill.Round.DrawType.LimitTime);
+        StepUntil(() => Logic.DrawingState == Quill.Round.DrawState.GoingOn && Top is DrawView && User.State == Quill.Round.PlayerState.Drawing, what: "drawing under way");
+        Host.Step(30);
+        return Xunit.Assert.IsType<DrawView>(Top);
+    }
 }
