@@ -191,6 +191,7 @@ public sealed class RelayDatagramTests : IAsyncLifetime
         { "a stroke with a negative point count", PointCount(TestDevice.Drawing(A, 0, 1, 0), -1), 0, "stroke", [2] },
         { "a stroke a byte longer than its points", [.. TestDevice.Drawing(A, 0, 1, 0), 0], 0, "stroke", [2] },
         { "a stroke of another player", TestDevice.Drawing(B, 0, 1, 0), 0, "stroke", [2] },
+        { "a package of exactly the size limit that is no stroke", [.. TestDevice.Drawing(A, 0, 2043, 7), 0], 0, "stroke", [2] },
         // Refused: asked for again, and the stroke after it waits for it.
         { "a stroke larger than a package may be", TestDevice.Drawing(A, 0, 2044, 7), 0, "none", [0, 2] },
         // Far ahead: kept up to a limit (the gaps before it are listed), refused past it.
@@ -282,6 +283,35 @@ public sealed class RelayDatagramTests : IAsyncLifetime
             Until([c], () => c.Received.Count == 2, "the late player did not get the strokes it asked for");
             Assert.Equal(strokes, c.Received);
             Assert.Equal(strokes, b.Received);
+        }
+        finally
+        {
+            Dispose(devices);
+        }
+    }
+
+    [Fact]
+    public async Task Each_stroke_is_forwarded_once_and_a_datagram_that_completes_no_stroke_forwards_nothing()
+    {
+        var devices = await Battle(A, B);
+        var (a, b) = (devices[0], devices[1]);
+        try
+        {
+            Speak(b);
+            // One datagram each: a stroke, a package that is no stroke of A's, a stroke larger than a datagram's budget.
+            var small = TestDevice.Drawing(A, 0, 3, 1);
+            var large = TestDevice.Drawing(A, 2, 300, 2);
+            a.Send(TestDevice.Encode(a.ForwardRoomId, A, [0], [small], [0]));
+            Until([b], () => b.Received.Count == 1, "the first stroke was not forwarded");
+            a.Send(TestDevice.Encode(a.ForwardRoomId, A, [1], [TestDevice.Drawing(B, 1, 3, 1)], [0]));
+            a.Send(TestDevice.Encode(a.ForwardRoomId, A, [2], [large], [0]));
+            Until([b], () => b.Received.Count == 2, "the large stroke was not forwarded");
+            b.ReceiveWithin(TimeSpan.FromMilliseconds(50));
+
+            Assert.Equal([small, large], b.Received);
+            // B's own answer and one datagram per stroke.
+            Assert.Equal(3, b.DatagramsReceived);
+            Eventually(() => Counters.DatagramsForwardedTotal, 2);
         }
         finally
         {
