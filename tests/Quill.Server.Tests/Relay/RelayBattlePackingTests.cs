@@ -85,6 +85,22 @@ public sealed class RelayBattlePackingTests
     }
 
     [Theory]
+    // Sixteen strokes of 49 bytes: the whole tail after the next index expected goes in the one answer.
+    [InlineData(20, new short[] { 10 }, "10,11,12,13,14,15")]
+    // Of 137 bytes: four fill the payload exactly and still go together; the tail goes no further than that datagram.
+    [InlineData(64, new short[] { 12 }, "12,13,14,15")]
+    [InlineData(64, new short[] { 3, 11 }, "3,11,12,13")]
+    public void A_lost_tail_goes_again_in_one_answer_as_far_as_the_payload_allows(int points, short[] lacking, string expected)
+    {
+        var (battle, sink) = BattleAfterBurst(Enumerable.Repeat(points, 16).ToArray());
+        sink.Sent.Clear();
+
+        Deliver(battle, TestDevice.Encode(Forward, B, [], [], lacking), AddressB, sink);
+
+        Assert.Equal(expected, string.Join("|", sink.Sent.Select(s => string.Join(",", s.indices))));
+    }
+
+    [Theory]
     // 273 + 275 bytes fill a datagram's payload exactly; 275 + 275 are two bytes too many.
     [InlineData(new[] { 132, 133 }, 1)]
     [InlineData(new[] { 133, 133 }, 2)]
