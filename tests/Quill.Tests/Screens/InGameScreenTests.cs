@@ -1,0 +1,66 @@
+using Quill.Engine.Audio;
+using Quill.Engine.Core;
+using Quill.Round;
+using Quill.Shell.Audio;
+
+namespace Quill.Tests.Screens;
+
+/// <summary>The in-game screen as the player hears it when the time runs out.</summary>
+public sealed class InGameScreenTests() : TestWorld(WorldPart.Screens)
+{
+    /// <summary>Every clip started, by name; a clip plays a tenth of a second.</summary>
+    private sealed class Speaker : IAudioDevice
+    {
+        public readonly List<string> Heard = new();
+
+        public bool IsReady => true;
+
+        public object? LoadClip(string path, out float lengthSeconds)
+        {
+            lengthSeconds = 0.1f;
+            return null;
+        }
+
+        public IAudioVoice CreateVoice() => new Voice(this);
+
+        public void Update()
+        {
+        }
+
+        private sealed class Voice(Speaker speaker) : IAudioVoice
+        {
+            private float _until = -1;
+
+            public void Play(AudioClip clip, bool loop)
+            {
+                speaker.Heard.Add(clip.name);
+                _until = loop ? float.MaxValue : Time.GameTime + 0.1f;
+            }
+
+            public void Stop() => _until = -1;
+
+            public bool IsPlaying => Time.GameTime < _until;
+
+            public float Volume { get; set; } = 1;
+        }
+    }
+
+    [Fact]
+    public void The_last_ten_seconds_of_a_time_race_tick_faster_and_faster_and_its_end_sounds_once()
+    {
+        Assert.False(AudioMgr.HasInstance);
+        var speaker = new Speaker();
+        Host.SetService<IAudioDevice>(speaker);
+        GlobalConfig.GetInstance().time_mode_second = 12;
+        StartTimeRaceOnScreen();
+        var (slow, fast, end) = (AudioMgr.SoundOf(8)!.name, AudioMgr.SoundOf(9)!.name, AudioMgr.SoundOf(10)!.name);
+
+        StepUntil(() => Logic.DrawingState != DrawState.GoingOn, what: "the time race to end");
+        Host.Step(60);
+
+        // Two ticks a second from ten seconds left, four from five, six from two.
+        var ticks = speaker.Heard.Where(n => n == slow || n == fast).ToList();
+        Assert.Equal(5 * 2 + 3 * 4 + 2 * 6, ticks.Count);
+        Assert.Single(speaker.Heard, n => n == end);
+    }
+}
