@@ -5,7 +5,7 @@ using Quill.Shell.Audio;
 
 namespace Quill.Tests.Screens;
 
-/// <summary>The in-game screen as the player hears it when the time runs out.</summary>
+/// <summary>The in-game screen as the player meets it: whose drawing goes on which card, and what is heard as the time runs out.</summary>
 public sealed class InGameScreenTests() : TestWorld(WorldPart.Screens)
 {
     /// <summary>Every clip started, by name; a clip plays a tenth of a second.</summary>
@@ -43,6 +43,20 @@ public sealed class InGameScreenTests() : TestWorld(WorldPart.Screens)
 
             public float Volume { get; set; } = 1;
         }
+    }
+
+    [Fact]
+    public void Each_robot_draws_on_its_own_card_and_the_player_on_the_big_panel()
+    {
+        // The in-game screen as shipped, with its cards, instead of the world's bare one.
+        File.Delete(Path.Combine(Fixtures, "UI", "UI_Main.tpl.json"));
+        var view = StartTimeRaceOnScreen();
+
+        var robots = Players.Where(p => p is AutoDrawPlayer).ToList();
+        Assert.Equal([1, 2], robots.Select(r => r.Index));
+        Assert.Same(view.userDrawView, User.View);
+        Assert.All(robots, r => Assert.Same(view.autoDrawViewList[r.Index - 1], r.View));
+        Assert.All(robots, r => Assert.True(view.autoDrawViewList[r.Index - 1].GameObject.ActiveInHierarchy));
     }
 
     [Fact]
