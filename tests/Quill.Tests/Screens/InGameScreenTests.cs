@@ -1,50 +1,13 @@
 using Quill.Engine.Audio;
-using Quill.Engine.Core;
 using Quill.Round;
 using Quill.Shell.Audio;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Screens;
 
 /// <summary>The in-game screen as the player meets it: whose drawing goes on which card, and what is heard as the time runs out.</summary>
 public sealed class InGameScreenTests() : TestWorld(WorldPart.Screens)
 {
-    /// <summary>Every clip started, by name; a clip plays a tenth of a second.</summary>
-    private sealed class Speaker : IAudioDevice
-    {
-        public readonly List<string> Heard = new();
-
-        public bool IsReady => true;
-
-        public object? LoadClip(string path, out float lengthSeconds)
-        {
-            lengthSeconds = 0.1f;
-            return null;
-        }
-
-        public IAudioVoice CreateVoice() => new Voice(this);
-
-        public void Update()
-        {
-        }
-
-        private sealed class Voice(Speaker speaker) : IAudioVoice
-        {
-            private float _until = -1;
-
-            public void Play(AudioClip clip, bool loop)
-            {
-                speaker.Heard.Add(clip.name);
-                _until = loop ? float.MaxValue : Time.GameTime + 0.1f;
-            }
-
-            public void Stop() => _until = -1;
-
-            public bool IsPlaying => Time.GameTime < _until;
-
-            public float Volume { get; set; } = 1;
-        }
-    }
-
     [Fact]
     public void Each_robot_draws_on_its_own_card_and_the_player_on_the_big_panel()
     {
@@ -63,7 +26,7 @@ public sealed class InGameScreenTests() : TestWorld(WorldPart.Screens)
     public void The_last_ten_seconds_of_a_time_race_tick_faster_and_faster_and_its_end_sounds_once()
     {
         Assert.False(AudioMgr.HasInstance);
-        var speaker = new Speaker();
+        var speaker = new RecordingSpeaker();
         Host.SetService<IAudioDevice>(speaker);
         GlobalConfig.GetInstance().time_mode_second = 12;
         StartTimeRaceOnScreen();
