@@ -57,6 +57,7 @@ public sealed class DesktopHost : GameHost
         Raylib.SetTargetFPS(0);
         _font = new FontAtlas(FontFiles[0], FontFiles[1]);
         _renderer = new UIRenderer(_font, Background) { NoCache = options.NoCache };
+        _renderer.Strokes.Supersample = _stats.Multisampling ? 2 : 1;
         _input = new DesktopInput(watchRawClicks: true);
         _pending_shots = new List<string>(options.Shots);
         UpdateViewport();

@@ -47,6 +47,11 @@ public sealed class UIRenderer
 
     public int BaseLayerRedraws { get; private set; }
 
+    private readonly StrokeLayers _strokes = new();
+
+    /// <summary>The panels' pictures of their finished strokes.</summary>
+    public StrokeLayers Strokes => _strokes;
+
     public int DrawnItems { get; private set; }
 
     public int DrawnLines { get; private set; }
@@ -60,6 +65,7 @@ public sealed class UIRenderer
         DrawnItems = 0;
         DrawnLines = 0;
         _clip_offset = Offset;
+        _strokes.BeginFrame();
         // the offset goes into the window's own matrix (a pushed matrix would also move what is drawn into the
         // base layer's picture); the batch is drawn first so nothing already in it moves
         Rlgl.DrawRenderBatchActive();
@@ -85,10 +91,13 @@ public sealed class UIRenderer
         var li = 0;
         for (var c = 0; c < canvases.Length; c++)
         {
-            while (li < lines.Length && !UIFrame.CanvasBeforeLine(canvases[c], lines[li]))
+            var end = li;
+            while (end < lines.Length && !UIFrame.CanvasBeforeLine(canvases[c], lines[end]))
             {
-                DrawLine(lines[li++]);
+                end++;
             }
+            DrawLines(lines[li..end]);
+            li = end;
             var entry = canvases[c];
             if (c == 0 && li == 0 && !NoCache && entry.count > 4)
             {
@@ -100,10 +109,7 @@ public sealed class UIRenderer
                 DrawItem(items[i]);
             }
         }
-        while (li < lines.Length)
-        {
-            DrawLine(lines[li++]);
-        }
+        DrawLines(lines[li..]);
         SetClip(false, default);
         var cursors = UIFrame.Cursors;
         for (var i = 0; i < cursors.Length; i++)
@@ -321,11 +327,59 @@ public sealed class UIRenderer
 
     public void Unload()
     {
+        _strokes.Unload();
         if (_has_base_layer)
         {
             Raylib.UnloadRenderTexture(_base_layer);
             _has_base_layer = false;
         }
+    }
+
+    /// <summary>Lines drawn one after another: each panel's run of them, its finished strokes from its layer.</summary>
+    private void DrawLines(ReadOnlySpan<UILineEntry> lines)
+    {
+        var i = 0;
+        while (i < lines.Length)
+        {
+            var j = i + 1;
+            while (j < lines.Length && SameRun(lines[i], lines[j]))
+            {
+                j++;
+            }
+            DrawRun(lines[i..j]);
+            i = j;
+        }
+    }
+
+    private static bool SameRun(in UILineEntry a, in UILineEntry b) =>
+        a.line.GameObject.Parent == b.line.GameObject.Parent && a.clipped == b.clipped && (!a.clipped || a.clip == b.clip);
+
+    private void DrawRun(ReadOnlySpan<UILineEntry> run)
+    {
+        if (!NoCache && run.Length > 1)
+        {
+            SetClip(false, default);
+            var screen = new PixelRect(0, 0, Screen.Width, Screen.Height);
+            var clip = run[0].clipped ? ScissorPixels(run[0].clip).Intersect(screen) : screen;
+            if (_strokes.DrawFinished(run, _k, _screen_h, clip, Offset))
+            {
+                DrawLine(run[^1]);
+                return;
+            }
+        }
+        for (var i = 0; i < run.Length; i++)
+        {
+            DrawLine(run[i]);
+        }
+    }
+
+    /// <summary>The pixels of the screen a clip lets through, as the scissor rectangle rounds them.</summary>
+    private PixelRect ScissorPixels(URect clip)
+    {
+        var s = ToScreen(clip);
+        var x = (int)(s.X + _clip_offset.X) - (int)_clip_offset.X;
+        var y = (int)(s.Y + _clip_offset.Y) - (int)_clip_offset.Y;
+        return new PixelRect(x, y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
     }
 
     private void DrawLine(in UILineEntry entry)

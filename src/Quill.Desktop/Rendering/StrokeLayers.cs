@@ -1,0 +1,228 @@
+using System.Numerics;
+using Quill.Engine.Scene;
+using Quill.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Quill.Desktop.Rendering;
+
+/// <summary>
+/// A picture per drawing panel that holds its finished strokes, so that a frame draws them as one texture and only
+/// the stroke under way point by point. A layer is drawn again when its strokes change (a stroke ends, the panel is
+/// cleared, the pen or the panel's size changes); its pixels are kept with premultiplied alpha, so translucent pens
+/// look the same as drawn straight onto the screen. A fixed set of layers, made once: a frame allocates nothing.
+/// </summary>
+public sealed class StrokeLayers
+{
+    private const int Count = 16;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
+    /// <summary>Frames a layer may go unused before its picture is unloaded.</summary>
+    private const int UnusedFrames = 600;
+
+    private static readonly RColor Clear = new(0, 0, 0, 0);
+
+    private readonly Layer[] _layers = new Layer[Count];
+    private long _frame;
+
+    public StrokeLayers()
+    {
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            _layers[i] = new Layer();
+        }
+    }
+
+    /// <summary>
+    /// Drawn at this many times the screen's resolution and smoothed down when the window multisamples, so that the
+    /// layer's edges are as smooth as a stroke's drawn straight onto the screen.
+    /// </summary>
+    public int Supersample { get; set; } = 1;
+
+    /// <summary>How often a layer was drawn again since the start.</summary>
+    public int Redraws { get; private set; }
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+        foreach (var layer in _layers)
+        {
+            if (layer.Book.Root != null && (_frame - layer.Book.LastUsed > UnusedFrames || layer.Book.Root.IsDestroyed))
+            {
+                layer.Unload();
+                layer.Book.Assign(null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws the finished strokes of one panel's run of lines (all but its last line, the stroke under way) from the
+    /// panel's layer, drawing the layer again first when they changed. <paramref name="clip"/> is the run's clip in the
+    /// screen's pixels (the whole screen when unclipped). False when the run is not layered this frame (too short, no
+    /// panel, no free layer, or its strokes move every frame): the caller then draws every line itself.
+    /// </summary>
+    public bool DrawFinished(ReadOnlySpan<UILineEntry> run, float pixelsPerUnit, float screenHeight, PixelRect clip, Vector2 offset)
+    {
+        if (run.Length < 2 || run[0].line.GameObject.Parent is not { } root)
+        {
+            return false;
+        }
+        var layer = Find(root);
+        if (layer == null)
+        {
+            return false;
+        }
+        var finished = run[..^1];
+        var signature = StrokeLayerBook.Signature(finished, pixelsPerUnit, screenHeight, clip, Supersample);
+        switch (layer.Book.Next(signature, _frame))
+        {
+            case StrokeLayerStep.DrawDirect:
+                return false;
+            case StrokeLayerStep.Redraw:
+                Redraws++;
+                layer.Region = Bounds(finished, pixelsPerUnit, screenHeight).Intersect(clip);
+                if (!layer.Region.IsEmpty)
+                {
+                    DrawInto(layer, finished, pixelsPerUnit, screenHeight);
+                    // ending the picture reset the drawing matrix to the window's
+                    Rlgl.Translatef(offset.X, offset.Y, 0);
+                }
+                break;
+        }
+        Show(layer);
+        return true;
+    }
+
+    private Layer? Find(SceneObject root)
+    {
+        Layer? free = null;
+        foreach (var layer in _layers)
+        {
+            if (layer.Book.Root == root)
+            {
+                return layer;
+            }
+            // a layer not asked for in this frame or the last one is free to take
+            if (_frame - layer.Book.LastUsed > 1 && (free == null || layer.Book.LastUsed < free.Book.LastUsed))
+            {
+                free = layer;
+            }
+        }
+        free?.Book.Assign(root);
+        return free;
+    }
+
+    /// <summary>The pixels the lines can touch: their points' box grown by the widest pen's reach.</summary>
+    private static PixelRect Bounds(ReadOnlySpan<UILineEntry> lines, float k, float screenHeight)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, reach = 0;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].line;
+            var points = line.Points;
+            for (var p = 0; p < points.Count; p++)
+            {
+                var x = points[p].X * k;
+                var y = screenHeight - points[p].Y * k;
+                x0 = MathF.Min(x0, x);
+                x1 = MathF.Max(x1, x);
+                y0 = MathF.Min(y0, y);
+                y1 = MathF.Max(y1, y);
+            }
+            // the neon pen's glow is the widest: 3.2 times the pen's width
+            reach = MathF.Max(reach, MathF.Max(1f, line.width * k) * 1.6f + 2);
+        }
+        if (x0 > x1)
+        {
+            return default;
+        }
+        var left = (int)MathF.Floor(x0 - reach);
+        var top = (int)MathF.Floor(y0 - reach);
+        return new PixelRect(left, top, (int)MathF.Ceiling(x1 + reach) - left, (int)MathF.Ceiling(y1 + reach) - top);
+    }
+
+    private void DrawInto(Layer layer, ReadOnlySpan<UILineEntry> lines, float k, float screenHeight)
+    {
+        var s = Supersample;
+        var region = layer.Region;
+        layer.Ensure(region.Width * s, region.Height * s, s > 1);
+        Raylib.BeginTextureMode(layer.Target);
+        Raylib.ClearBackground(Clear);
+        // colours are laid down premultiplied by their alpha, and alpha adds up as it does on a screen
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.Translatef(-region.X * s, -region.Y * s, 0);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            PenRenderer.Draw(lines[i].line, k * s, screenHeight * s);
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void Show(Layer layer)
+    {
+        if (layer.Region.IsEmpty || !layer.HasTarget)
+        {
+            return;
+        }
+        var s = Supersample;
+        var region = layer.Region;
+        var texture = layer.Target.Texture;
+        // the picture's rows run bottom to top, and the region's lie at the texture's top
+        var h = region.Height * s;
+        var source = new Rectangle(0, texture.Height - h, region.Width * s, -h);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(region.X, region.Y, region.Width, region.Height), Vector2.Zero, 0, RColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    public void Unload()
+    {
+        foreach (var layer in _layers)
+        {
+            layer.Unload();
+            layer.Book.Assign(null);
+        }
+    }
+
+    private sealed class Layer
+    {
+        public readonly StrokeLayerBook Book = new();
+        public RenderTexture2D Target;
+        public bool HasTarget;
+        public PixelRect Region;
+
+        /// <summary>A picture at least this large; sizes go up in steps so that a growing drawing seldom needs a new one.</summary>
+        public void Ensure(int width, int height, bool smooth)
+        {
+            if (HasTarget && Target.Texture.Width >= width && Target.Texture.Height >= height
+                && Target.Texture.Width * Target.Texture.Height <= 4 * Math.Max(1, width * height))
+            {
+                return;
+            }
+            Unload();
+            Target = Raylib.LoadRenderTexture(RoundUp(width), RoundUp(height));
+            Raylib.SetTextureFilter(Target.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            HasTarget = true;
+        }
+
+        private static int RoundUp(int n) => Math.Max(64, (n + 63) / 64 * 64);
+
+        public void Unload()
+        {
+            if (HasTarget)
+            {
+                Raylib.UnloadRenderTexture(Target);
+                HasTarget = false;
+            }
+        }
+    }
+}
