@@ -12,6 +12,10 @@ public enum StrokeLayerStep
     /// <summary>The finished strokes changed: they are drawn into the layer again, and the layer is shown.</summary>
     Redraw,
 
+    /// <summary>Strokes were finished after those the layer holds, which are unchanged: only the new ones are drawn
+    /// into the layer, on top, and the layer is shown.</summary>
+    Append,
+
     /// <summary>The finished strokes change frame after frame (a scrolling sheet moves them): they are drawn straight
     /// to the screen, as a layer redrawn every frame would only add its own cost.</summary>
     DrawDirect,
@@ -47,12 +51,40 @@ public sealed class StrokeLayerBook
     public void Forget()
     {
         _holds = false;
+        HeldCount = 0;
         _seen = false;
         _moved_last = false;
     }
 
-    /// <summary>What the frame <paramref name="frame"/> does, for finished strokes that look like <paramref name="signature"/>.</summary>
-    public StrokeLayerStep Next(ulong signature, long frame)
+    /// <summary>How many finished strokes the layer holds.</summary>
+    public int HeldCount { get; private set; }
+
+    /// <summary>
+    /// What the frame <paramref name="frame"/> does with the finished strokes <paramref name="finished"/>, drawn at
+    /// <paramref name="pixelsPerUnit"/> on a screen <paramref name="screenHeight"/> pixels high into
+    /// <paramref name="region"/>. After <see cref="StrokeLayerStep.Append"/> the strokes from the index the layer held
+    /// before (<see cref="AppendFrom"/>) are the ones to draw.
+    /// </summary>
+    public StrokeLayerStep Next(ReadOnlySpan<UILineEntry> finished, float pixelsPerUnit, float screenHeight, PixelRect region, int supersample, long frame)
+    {
+        var hash = Header(pixelsPerUnit, screenHeight, region, supersample);
+        var held = _holds && HeldCount < finished.Length ? HeldCount : -1;
+        var prefix = 0UL;
+        for (var i = 0; i < finished.Length; i++)
+        {
+            if (i == held)
+            {
+                prefix = Final(hash, i);
+            }
+            hash = MixLine(hash, finished[i].line);
+        }
+        return Next(Final(hash, finished.Length), held >= 0 ? prefix : ~_held, finished.Length, frame);
+    }
+
+    /// <summary>The stroke to draw first after <see cref="StrokeLayerStep.Append"/>.</summary>
+    public int AppendFrom { get; private set; }
+
+    private StrokeLayerStep Next(ulong signature, ulong heldPrefix, int count, long frame)
     {
         LastUsed = frame;
         var moved = !_seen || signature != _last_seen;
@@ -67,9 +99,12 @@ public sealed class StrokeLayerBook
         }
         else
         {
-            step = StrokeLayerStep.Redraw;
+            // strokes only added after those held go on top of the layer as it is
+            step = _holds && heldPrefix == _held ? StrokeLayerStep.Append : StrokeLayerStep.Redraw;
+            AppendFrom = step == StrokeLayerStep.Append ? HeldCount : 0;
             _held = signature;
             _holds = true;
+            HeldCount = count;
         }
         _moved_last = moved && _seen;
         _seen = true;
@@ -77,12 +112,7 @@ public sealed class StrokeLayerBook
         return step;
     }
 
-    /// <summary>
-    /// The look of <paramref name="lines"/> drawn at <paramref name="pixelsPerUnit"/> on a screen
-    /// <paramref name="screenHeight"/> pixels high, clipped to <paramref name="region"/>, as one number: any change of
-    /// a line's points, pen, colour or width, of the lines themselves or of the scale changes it.
-    /// </summary>
-    public static ulong Signature(ReadOnlySpan<UILineEntry> lines, float pixelsPerUnit, float screenHeight, PixelRect region, int supersample)
+    private static ulong Header(float pixelsPerUnit, float screenHeight, PixelRect region, int supersample)
     {
         var hash = 14695981039346656037UL;
         Mix(ref hash, BitConverter.SingleToInt32Bits(pixelsPerUnit));
@@ -92,17 +122,23 @@ public sealed class StrokeLayerBook
         Mix(ref hash, region.Width);
         Mix(ref hash, region.Height);
         Mix(ref hash, supersample);
-        Mix(ref hash, lines.Length);
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i].line;
-            Mix(ref hash, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(line));
-            Mix(ref hash, line.Version);
-            Mix(ref hash, line.positionCount);
-            Mix(ref hash, line.style.GetHashCode(StringComparison.Ordinal));
-            Mix(ref hash, line.color);
-            Mix(ref hash, BitConverter.SingleToInt32Bits(line.width));
-        }
+        return hash;
+    }
+
+    private static ulong MixLine(ulong hash, LineRenderer line)
+    {
+        Mix(ref hash, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(line));
+        Mix(ref hash, line.Version);
+        Mix(ref hash, line.positionCount);
+        Mix(ref hash, line.style.GetHashCode(StringComparison.Ordinal));
+        Mix(ref hash, line.color);
+        Mix(ref hash, BitConverter.SingleToInt32Bits(line.width));
+        return hash;
+    }
+
+    private static ulong Final(ulong hash, int count)
+    {
+        Mix(ref hash, count);
         return hash;
     }
 

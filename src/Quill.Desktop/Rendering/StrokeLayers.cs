@@ -63,41 +63,72 @@ public sealed class StrokeLayers
     }
 
     /// <summary>
-    /// Draws the finished strokes of one panel's run of lines (all but its last line, the stroke under way) from the
-    /// panel's layer, drawing the layer again first when they changed. <paramref name="clip"/> is the run's clip in the
-    /// screen's pixels (the whole screen when unclipped). False when the run is not layered this frame (too short, no
-    /// panel, no free layer, or its strokes move every frame): the caller then draws every line itself.
+    /// Brings the layer of one panel's run of lines up to date with its finished strokes (all but its last line, the
+    /// stroke under way), before anything of the frame is drawn on the screen: a layer drawn into after that would
+    /// make a software renderer finish the screen's drawing so far first. <paramref name="clip"/> is the run's clip in
+    /// the screen's pixels, or null when it is unclipped.
     /// </summary>
-    public bool DrawFinished(ReadOnlySpan<UILineEntry> run, float pixelsPerUnit, float screenHeight, PixelRect clip, Vector2 offset)
+    public void Prepare(ReadOnlySpan<UILineEntry> run, float pixelsPerUnit, float screenHeight, PixelRect? clip, PixelRect screen)
+    {
+        if (run.Length < 2 || run[0].line.GameObject.Parent is not { } root || Find(root) is not { } layer)
+        {
+            return;
+        }
+        var finished = run[..^1];
+        // a clipped panel's layer covers its clip, so that every later stroke fits in it
+        var region = clip ?? screen;
+        var step = layer.Book.Next(finished, pixelsPerUnit, screenHeight, region, Supersample, _frame);
+        if (step == StrokeLayerStep.DrawDirect)
+        {
+            return;
+        }
+        layer.ShownFrame = _frame;
+        if (step == StrokeLayerStep.Show)
+        {
+            return;
+        }
+        var from = step == StrokeLayerStep.Append ? layer.Book.AppendFrom : 0;
+        var added = Bounds(finished[from..], pixelsPerUnit, screenHeight);
+        if (step == StrokeLayerStep.Append && (!layer.HasTarget || layer.Region.Intersect(added) != added.Intersect(region)))
+        {
+            from = 0;
+        }
+        if (from == 0)
+        {
+            layer.Region = (clip == null ? Bounds(finished, pixelsPerUnit, screenHeight) : region).Intersect(region);
+        }
+        if (layer.Region.IsEmpty)
+        {
+            return;
+        }
+        Redraws++;
+        DrawInto(layer, finished[from..], pixelsPerUnit, screenHeight, clear: from == 0);
+    }
+
+    /// <summary>
+    /// Draws the finished strokes of one panel's run of lines from its layer, when <see cref="Prepare"/> made it ready
+    /// in this frame. False when the run is not layered this frame (too short, no panel, no free layer, or its strokes
+    /// move every frame): the caller then draws every line itself.
+    /// </summary>
+    public bool DrawFinished(ReadOnlySpan<UILineEntry> run)
     {
         if (run.Length < 2 || run[0].line.GameObject.Parent is not { } root)
         {
             return false;
         }
-        var layer = Find(root);
-        if (layer == null)
+        foreach (var layer in _layers)
         {
-            return false;
-        }
-        var finished = run[..^1];
-        var signature = StrokeLayerBook.Signature(finished, pixelsPerUnit, screenHeight, clip, Supersample);
-        switch (layer.Book.Next(signature, _frame))
-        {
-            case StrokeLayerStep.DrawDirect:
-                return false;
-            case StrokeLayerStep.Redraw:
-                Redraws++;
-                layer.Region = Bounds(finished, pixelsPerUnit, screenHeight).Intersect(clip);
-                if (!layer.Region.IsEmpty)
+            if (layer.Book.Root == root)
+            {
+                if (layer.ShownFrame != _frame)
                 {
-                    DrawInto(layer, finished, pixelsPerUnit, screenHeight);
-                    // ending the picture reset the drawing matrix to the window's
-                    Rlgl.Translatef(offset.X, offset.Y, 0);
+                    return false;
                 }
-                break;
+                Show(layer);
+                return true;
+            }
         }
-        Show(layer);
-        return true;
+        return false;
     }
 
     private Layer? Find(SceneObject root)
@@ -148,13 +179,19 @@ public sealed class StrokeLayers
         return new PixelRect(left, top, (int)MathF.Ceiling(x1 + reach) - left, (int)MathF.Ceiling(y1 + reach) - top);
     }
 
-    private void DrawInto(Layer layer, ReadOnlySpan<UILineEntry> lines, float k, float screenHeight)
+    private void DrawInto(Layer layer, ReadOnlySpan<UILineEntry> lines, float k, float screenHeight, bool clear)
     {
         var s = Supersample;
         var region = layer.Region;
-        layer.Ensure(region.Width * s, region.Height * s, s > 1);
+        if (clear)
+        {
+            layer.Ensure(region.Width * s, region.Height * s, s > 1);
+        }
         Raylib.BeginTextureMode(layer.Target);
-        Raylib.ClearBackground(Clear);
+        if (clear)
+        {
+            Raylib.ClearBackground(Clear);
+        }
         // colours are laid down premultiplied by their alpha, and alpha adds up as it does on a screen
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -199,6 +236,9 @@ public sealed class StrokeLayers
         public RenderTexture2D Target;
         public bool HasTarget;
         public PixelRect Region;
+
+        /// <summary>The frame in which the layer was made ready to be shown.</summary>
+        public long ShownFrame = -1;
 
         /// <summary>A picture at least this large; sizes go up in steps so that a growing drawing seldom needs a new one.</summary>
         public void Ensure(int width, int height, bool smooth)

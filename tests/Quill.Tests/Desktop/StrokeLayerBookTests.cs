@@ -39,7 +39,7 @@ public sealed class StrokeLayerBookTests : TestWorld
         Host.Step(1);
         var lines = UIFrame.Lines;
         Assert.Equal(_panel.Lines.Count(l => l.positionCount > 0), lines.Length);
-        return _book.Next(StrokeLayerBook.Signature(lines[..^1], _scale, Screen.Height, Region, 1), frame);
+        return _book.Next(lines[..^1], _scale, Screen.Height, Region, 1, frame);
     }
 
     [Fact]
@@ -54,9 +54,11 @@ public sealed class StrokeLayerBookTests : TestWorld
             ("nothing changed", () => { }, StrokeLayerStep.Show),
             ("the stroke under way grows", () => _panel.AddStaticPoint(new Vector2(140, 150)), StrokeLayerStep.Show),
             ("it grows again", () => _panel.AddStaticPoint(new Vector2(150, 170)), StrokeLayerStep.Show),
-            ("a new stroke begins: the last one is finished", () => Stroke((200, 200)), StrokeLayerStep.Redraw),
+            ("a new stroke begins: the last one is finished and goes on top", () => Stroke((200, 200)), StrokeLayerStep.Append),
             ("an empty stroke waits for its first point", () => _panel.NewStroke(), StrokeLayerStep.Show),
-            ("its first point", () => _panel.AddStaticPoint(new Vector2(30, 200)), StrokeLayerStep.Redraw),
+            ("its first point", () => _panel.AddStaticPoint(new Vector2(30, 200)), StrokeLayerStep.Append),
+            ("nothing changed", () => { }, StrokeLayerStep.Show),
+            ("a finished stroke gets a point", () => _panel.Lines[0].AddPoint(new Vector2(1, 1)), StrokeLayerStep.Redraw),
             ("nothing changed", () => { }, StrokeLayerStep.Show),
             ("the panel is cleared and drawn on afresh", () => { _panel.Clear(); Stroke((5, 5), (9, 9)); Stroke((20, 20)); }, StrokeLayerStep.Redraw),
             ("nothing changed", () => { }, StrokeLayerStep.Show),
@@ -71,14 +73,15 @@ public sealed class StrokeLayerBookTests : TestWorld
             ("and on", () => { _area.Move(30, 0, 255, 255); _panel.OnPositionChanged(); }, StrokeLayerStep.DrawDirect),
             ("it stops: drawn into the layer once more", () => { }, StrokeLayerStep.Redraw),
             ("and shown from then on", () => { }, StrokeLayerStep.Show),
-            ("a stroke begins", () => Stroke((60, 60)), StrokeLayerStep.Redraw),
+            ("a stroke begins", () => Stroke((60, 60)), StrokeLayerStep.Append),
             ("another begins in the very next frame: drawn straight", () => Stroke((70, 70)), StrokeLayerStep.DrawDirect),
-            ("then a quiet frame", () => { }, StrokeLayerStep.Redraw),
+            ("then a quiet frame: the two go on top", () => { }, StrokeLayerStep.Append),
         ];
         for (var i = 0; i < story.Length; i++)
         {
             story[i].change();
-            Assert.True(story[i].expected == Frame(i), $"{story[i].what}: expected {story[i].expected}");
+            var step = Frame(i);
+            Assert.True(story[i].expected == step, $"{story[i].what}: expected {story[i].expected}, was {step}");
         }
     }
 

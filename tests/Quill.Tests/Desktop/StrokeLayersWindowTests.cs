@@ -61,10 +61,20 @@ public sealed class StrokeLayersWindowTests : TestWorld
             Host.Step(1);
             AssertSame(Render(renderer, "grown", direct: true), Render(renderer, "grown"));
             Assert.Equal(1, renderer.Strokes.Redraws);
+            // a new stroke begins: the one before it goes on top of the layer
+            var next = new SceneObject("next");
+            next.SetParent(lines[0].GameObject.Parent);
+            var added = next.AddComponent<LineRenderer>();
+            added.AddPoint(new Vector2(Size * 0.5f, Size * 0.5f));
+            Host.Step(1);
+            AssertSame(Render(renderer, "appended", direct: true), Render(renderer, "appended"));
+            Assert.Equal(2, renderer.Strokes.Redraws);
+            // (a quiet frame: a layer whose strokes change in two frames running is drawn straight in the second)
+            Render(renderer, "quiet");
             lines[0].style = "neon";
             Host.Step(1);
             AssertSame(Render(renderer, "restyled", direct: true), Render(renderer, "restyled"));
-            Assert.Equal(2, renderer.Strokes.Redraws);
+            Assert.Equal(3, renderer.Strokes.Redraws);
         }
         finally
         {
@@ -138,8 +148,11 @@ public sealed class StrokeLayersWindowTests : TestWorld
                 inked += Math.Abs(a.r - Paper.R) + Math.Abs(a.g - Paper.G) + Math.Abs(a.b - Paper.B) > 30 ? 1 : 0;
             }
         }
-        // the layer keeps colours in 8 bits premultiplied by alpha: a faint glow may round by a step or two
-        Assert.True(off == 0, $"{off} pixels differ by more than 3 (worst {worst})");
+        // the layer keeps colours in 8 bits premultiplied by alpha, so a faint glow may round by a step or two; and a
+        // stroke drawn at a picture's place rounds its corners' positions apart from one drawn on the screen, which may
+        // let a pixel on a triangle's very edge in or out: a flipped, shifted or wrongly blended layer differs in
+        // thousands of pixels
         Assert.True(inked > expected.Width * expected.Height / 20, $"only {inked} pixels show a stroke");
+        Assert.True(off <= inked / 500, $"{off} pixels differ by more than 3 (worst {worst}), of {inked} with ink");
     }
 }
