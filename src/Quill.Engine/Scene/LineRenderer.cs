@@ -59,6 +59,9 @@ public sealed class LineRenderer : Component
         Version++;
     }
 
+    /// <summary>Makes room for <paramref name="points"/> points, so that a line growing up to that many allocates nothing.</summary>
+    public void Reserve(int points) => _points.EnsureCapacity(points);
+
     public void Clear()
     {
         _points.Clear();
