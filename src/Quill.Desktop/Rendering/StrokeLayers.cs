@@ -64,15 +64,25 @@ public sealed class StrokeLayers
 
     /// <summary>
     /// Brings the layer of one panel's run of lines up to date with its finished strokes (all but its last line, the
-    /// stroke under way), before anything of the frame is drawn on the screen: a layer drawn into after that would
-    /// make a software renderer finish the screen's drawing so far first. <paramref name="clip"/> is the run's clip in
-    /// the screen's pixels, or null when it is unclipped.
+    /// stroke under way), before anything of the frame is drawn on the screen. <paramref name="clip"/> is the run's
+    /// clip in the screen's pixels, or null when it is unclipped.
     /// </summary>
+    /// <remarks>
+    /// A layer has two pictures: the one shown, and the one drawn into when the strokes change. The new picture is
+    /// shown from the next frame on, and this frame shows the old one and draws the new strokes straight onto the
+    /// screen (all of them after a clear): a picture shown in the frame that drew it makes a software renderer stop
+    /// the frame until it has finished drawing it.
+    /// </remarks>
     public void Prepare(ReadOnlySpan<UILineEntry> run, float pixelsPerUnit, float screenHeight, PixelRect? clip, PixelRect screen)
     {
         if (run.Length < 2 || run[0].line.GameObject.Parent is not { } root || Find(root) is not { } layer)
         {
             return;
+        }
+        if (layer.SwapPending)
+        {
+            layer.Front ^= 1;
+            layer.SwapPending = false;
         }
         var finished = run[..^1];
         // a clipped panel's layer covers its clip, so that every later stroke fits in it
@@ -83,38 +93,46 @@ public sealed class StrokeLayers
             return;
         }
         layer.ShownFrame = _frame;
+        layer.ShowFront = true;
+        layer.DirectFrom = finished.Length;
         if (step == StrokeLayerStep.Show)
         {
             return;
         }
+        var front = layer.Pictures[layer.Front];
+        var back = layer.Pictures[layer.Front ^ 1];
         var from = step == StrokeLayerStep.Append ? layer.Book.AppendFrom : 0;
-        var added = Bounds(finished[from..], pixelsPerUnit, screenHeight);
-        if (step == StrokeLayerStep.Append && (!layer.HasTarget || layer.Region.Intersect(added) != added.Intersect(region)))
+        if (from > 0)
         {
-            from = 0;
+            var added = Bounds(finished[from..], pixelsPerUnit, screenHeight).Intersect(region);
+            if (!front.HasTarget || front.Region.Intersect(added) != added)
+            {
+                from = 0;
+            }
         }
-        if (from == 0)
-        {
-            layer.Region = (clip == null ? Bounds(finished, pixelsPerUnit, screenHeight) : region).Intersect(region);
-        }
-        if (layer.Region.IsEmpty)
+        back.Region = from > 0 ? front.Region : (clip == null ? Bounds(finished, pixelsPerUnit, screenHeight) : region).Intersect(region);
+        layer.SwapPending = true;
+        layer.ShowFront = from > 0;
+        layer.DirectFrom = from;
+        if (back.Region.IsEmpty)
         {
             return;
         }
         Redraws++;
-        DrawInto(layer, finished[from..], pixelsPerUnit, screenHeight, clear: from == 0);
+        DrawInto(back, from > 0 ? front : null, finished[from..], pixelsPerUnit, screenHeight);
     }
 
     /// <summary>
-    /// Draws the finished strokes of one panel's run of lines from its layer, when <see cref="Prepare"/> made it ready
-    /// in this frame. False when the run is not layered this frame (too short, no panel, no free layer, or its strokes
-    /// move every frame): the caller then draws every line itself.
+    /// Draws the finished strokes of one panel's run of lines from its layer, as <see cref="Prepare"/> left it in this
+    /// frame, and says from which line on the caller draws the lines itself: the last one (the stroke under way), the
+    /// strokes finished in this frame as well, or all of them when the run is not layered (too short, no panel, no
+    /// free layer, or its strokes move every frame).
     /// </summary>
-    public bool DrawFinished(ReadOnlySpan<UILineEntry> run)
+    public int DrawFinished(ReadOnlySpan<UILineEntry> run)
     {
         if (run.Length < 2 || run[0].line.GameObject.Parent is not { } root)
         {
-            return false;
+            return 0;
         }
         foreach (var layer in _layers)
         {
@@ -122,13 +140,16 @@ public sealed class StrokeLayers
             {
                 if (layer.ShownFrame != _frame)
                 {
-                    return false;
+                    return 0;
                 }
-                Show(layer);
-                return true;
+                if (layer.ShowFront)
+                {
+                    Show(layer.Pictures[layer.Front]);
+                }
+                return layer.DirectFrom;
             }
         }
-        return false;
+        return 0;
     }
 
     private Layer? Find(SceneObject root)
@@ -179,18 +200,22 @@ public sealed class StrokeLayers
         return new PixelRect(left, top, (int)MathF.Ceiling(x1 + reach) - left, (int)MathF.Ceiling(y1 + reach) - top);
     }
 
-    private void DrawInto(Layer layer, ReadOnlySpan<UILineEntry> lines, float k, float screenHeight, bool clear)
+    /// <summary>Draws <paramref name="lines"/> into <paramref name="picture"/>, over a copy of <paramref name="under"/> when given (of the same region).</summary>
+    private void DrawInto(Picture picture, Picture? under, ReadOnlySpan<UILineEntry> lines, float k, float screenHeight)
     {
         var s = Supersample;
-        var region = layer.Region;
-        if (clear)
+        var region = picture.Region;
+        picture.Ensure(region.Width * s, region.Height * s, s > 1);
+        Raylib.BeginTextureMode(picture.Target);
+        Raylib.ClearBackground(Clear);
+        if (under != null)
         {
-            layer.Ensure(region.Width * s, region.Height * s, s > 1);
-        }
-        Raylib.BeginTextureMode(layer.Target);
-        if (clear)
-        {
-            Raylib.ClearBackground(Clear);
+            // premultiplied over nothing: an exact copy
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            var texture = under.Target.Texture;
+            var h = region.Height * s;
+            Raylib.DrawTexturePro(texture, new Rectangle(0, texture.Height - h, region.Width * s, -h), new Rectangle(0, 0, region.Width * s, h), Vector2.Zero, 0, RColor.White);
+            Raylib.EndBlendMode();
         }
         // colours are laid down premultiplied by their alpha, and alpha adds up as it does on a screen
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -204,15 +229,15 @@ public sealed class StrokeLayers
         Raylib.EndTextureMode();
     }
 
-    private void Show(Layer layer)
+    private void Show(Picture picture)
     {
-        if (layer.Region.IsEmpty || !layer.HasTarget)
+        if (picture.Region.IsEmpty || !picture.HasTarget)
         {
             return;
         }
         var s = Supersample;
-        var region = layer.Region;
-        var texture = layer.Target.Texture;
+        var region = picture.Region;
+        var texture = picture.Target.Texture;
         // the picture's rows run bottom to top, and the region's lie at the texture's top
         var h = region.Height * s;
         var source = new Rectangle(0, texture.Height - h, region.Width * s, -h);
@@ -233,12 +258,40 @@ public sealed class StrokeLayers
     private sealed class Layer
     {
         public readonly StrokeLayerBook Book = new();
-        public RenderTexture2D Target;
-        public bool HasTarget;
-        public PixelRect Region;
+        public readonly Picture[] Pictures = [new Picture(), new Picture()];
+
+        /// <summary>The picture shown; the other one is drawn into when the strokes change.</summary>
+        public int Front;
+
+        /// <summary>The picture drawn into in the last frame is shown from this frame on.</summary>
+        public bool SwapPending;
 
         /// <summary>The frame in which the layer was made ready to be shown.</summary>
         public long ShownFrame = -1;
+
+        /// <summary>In that frame: whether the front picture is shown, and from which line on the lines are drawn straight.</summary>
+        public bool ShowFront;
+
+        public int DirectFrom;
+
+        public void Unload()
+        {
+            foreach (var picture in Pictures)
+            {
+                picture.Unload();
+                picture.Region = default;
+            }
+            Front = 0;
+            SwapPending = false;
+            ShownFrame = -1;
+        }
+    }
+
+    private sealed class Picture
+    {
+        public RenderTexture2D Target;
+        public bool HasTarget;
+        public PixelRect Region;
 
         /// <summary>A picture at least this large; sizes go up in steps so that a growing drawing seldom needs a new one.</summary>
         public void Ensure(int width, int height, bool smooth)

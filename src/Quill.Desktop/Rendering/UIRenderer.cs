@@ -416,16 +416,13 @@ public sealed class UIRenderer
 
     private void DrawRun(ReadOnlySpan<UILineEntry> run)
     {
+        var first = 0;
         if (!NoCache && run.Length > 1)
         {
             SetClip(false, default);
-            if (_strokes.DrawFinished(run))
-            {
-                DrawLine(run[^1]);
-                return;
-            }
+            first = _strokes.DrawFinished(run);
         }
-        for (var i = 0; i < run.Length; i++)
+        for (var i = first; i < run.Length; i++)
         {
             DrawLine(run[i]);
         }

@@ -48,33 +48,40 @@ public sealed class StrokeLayersWindowTests : TestWorld
 
             var straight = Render(renderer, "straight", direct: true);
             Assert.Equal(PenRenderer.Styles.Length, renderer.DrawnLines);
-            var drawnIntoLayer = Render(renderer, "redrawn");
-            var shownFromLayer = Render(renderer, "shown");
+            // the frame that draws the layer draws the strokes straight as well; the layer is shown from the next on
+            AssertSame(straight, Render(renderer, "drawing the layer"));
+            Assert.Equal(1, renderer.Strokes.Redraws);
+            AssertSame(straight, Render(renderer, "shown"));
             Assert.Equal(1, renderer.Strokes.Redraws);
             // only the stroke under way is drawn point by point
             Assert.Equal(1, renderer.DrawnLines);
-            AssertSame(straight, drawnIntoLayer);
-            AssertSame(straight, shownFromLayer);
 
-            // the stroke under way grows: the layer stays; a finished one changes: it is drawn again
+            // the stroke under way grows: the layer stays
             lines[^1].AddPoint(new Vector2(Size * 0.9f, Size * 0.1f));
             Host.Step(1);
             AssertSame(Render(renderer, "grown", direct: true), Render(renderer, "grown"));
             Assert.Equal(1, renderer.Strokes.Redraws);
+
             // a new stroke begins: the one before it goes on top of the layer
             var next = new SceneObject("next");
             next.SetParent(lines[0].GameObject.Parent);
             var added = next.AddComponent<LineRenderer>();
             added.AddPoint(new Vector2(Size * 0.5f, Size * 0.5f));
             Host.Step(1);
-            AssertSame(Render(renderer, "appended", direct: true), Render(renderer, "appended"));
+            var appended = Render(renderer, "appended", direct: true);
+            AssertSame(appended, Render(renderer, "appending"));
             Assert.Equal(2, renderer.Strokes.Redraws);
-            // (a quiet frame: a layer whose strokes change in two frames running is drawn straight in the second)
-            Render(renderer, "quiet");
+            Assert.Equal(2, renderer.DrawnLines);
+            AssertSame(appended, Render(renderer, "appended"));
+            Assert.Equal(1, renderer.DrawnLines);
+
+            // a finished stroke's pen changes: the layer is drawn again
             lines[0].style = "neon";
             Host.Step(1);
-            AssertSame(Render(renderer, "restyled", direct: true), Render(renderer, "restyled"));
+            var restyled = Render(renderer, "restyled", direct: true);
+            AssertSame(restyled, Render(renderer, "restyling"));
             Assert.Equal(3, renderer.Strokes.Redraws);
+            AssertSame(restyled, Render(renderer, "restyled"));
         }
         finally
         {
