@@ -16,7 +16,7 @@ public sealed class DrawControlTests : TestWorld
 
     public DrawControlTests() : base(WorldPart.Round)
     {
-        TensorModel.UsePlugin(_plugin);
+        Host.SetService<ITensorRunPlugin>(_plugin);
         _panel = new DrawPanel(() => StrokePool.Instance.Get(0, "stroke", 1), new ScreenRectArea(100, 100, 400, 400));
         _control = new DrawControl(_panel, 0);
     }
