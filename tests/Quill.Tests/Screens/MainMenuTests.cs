@@ -103,4 +103,16 @@ public sealed class MainMenuTests() : TestWorld(WorldPart.Screens)
         Assert.IsType<HelpView>(Top);
         Assert.Single(Views.OpenViews);
     }
+
+    [Theory]
+    [InlineData("Integrated/bottom/recommend", typeof(ADView), 2)]
+    [InlineData("Integrated/Most/more", typeof(RankView), 1)]
+    [InlineData("Integrated/tishi", typeof(AntiAddictionView), 2)]
+    public void The_recommendations_the_weekly_records_and_the_notice_open_from_the_menu(string button, Type screen, int open)
+    {
+        var menu = Open<LoginView>(LoginView.Info, CloseType.One);
+        Click(menu, button);
+        Assert.IsType(screen, Top);
+        Assert.Equal(open, Views.OpenViews.Count);
+    }
 }
