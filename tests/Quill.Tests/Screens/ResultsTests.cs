@@ -55,6 +55,21 @@ public sealed class ResultsTests : TestWorld
         Assert.Contains(UmengEventHelper.Recent, e => e.name == "RewardFilm");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheShareButtonShowsOnlyWhenTheConfigurationHasTheLinkAndPlayAgainShowsOffline(bool link)
+    {
+        if (link)
+        {
+            Configure("shared_url,https://quill.example.org/get\n");
+        }
+        StartGame(DrawType.LimitTime);
+        var finish = Open<FinishView>(FinishView.Info);
+        Assert.Equal(link, At(finish, "buttons/share").ActiveSelf);
+        Assert.True(At(finish, "buttons/again").ActiveSelf);
+    }
+
     [Fact]
     public void AnEndlessGameReportsToTheTimeBoardWithTheEndlessTint()
     {
