@@ -47,6 +47,15 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         /// <summary>How the network's dense layers are adapted to the decoded requests, or null to keep them as trained.</summary>
         public DenseHeadAdapter.Options? Adapt { get; init; } = new();
 
+        /// <summary>
+        /// How the whole network (convolutions too) is adapted to the decoded requests instead of its dense layers
+        /// alone, or null. The images are collected as <see cref="Adapt"/> says (or its defaults).
+        /// </summary>
+        public NetworkAdapter.Options? AdaptNetwork { get; init; }
+
+        /// <summary>Only every n-th training drawing gives images to the network's adaptation.</summary>
+        public int AdaptEvery { get; init; } = 1;
+
         /// <summary>The aspect regression also reads the network's feature maps of the square hypothesis.</summary>
         public bool AspectFromImage { get; init; }
 
@@ -79,7 +88,16 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var (aspect, ridge) = FitAspect(network, training, step, prior, jump);
         var decoding = new DecodingParameters(jump, aspect, prior, options.JumpThreshold);
         var fitted = network;
-        if (options.Adapt is { } adapt)
+        if (options.AdaptNetwork is { } whole)
+        {
+            var collect = options.Adapt ?? new DenseHeadAdapter.Options();
+            var drawings = training.Where((_, i) => i % options.AdaptEvery == 0).ToArray();
+            var samples = DenseHeadAdapter.Collect(network, decoding, drawings, collect, images: true);
+            log?.WriteLine($"  {samples.Count} hypothesis images of {drawings.Length} drawings to adapt the network to, {clock.Elapsed.TotalSeconds:F1} s");
+            fitted = NetworkAdapter.Train(network, samples, whole, log);
+            log?.WriteLine($"  network adapted from convolution {whole.FirstTrained + 1} on ({whole.Epochs} epochs), {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        else if (options.Adapt is { } adapt)
         {
             var samples = DenseHeadAdapter.Collect(network, decoding, training, adapt);
             log?.WriteLine($"  {samples.Count} hypothesis images to adapt the network to, {clock.Elapsed.TotalSeconds:F1} s");

@@ -23,7 +23,7 @@ public static class EvalCommand
 
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image");
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image", "adapt-net", "adapt-net-lr", "adapt-net-conv-rate", "adapt-net-pull", "adapt-net-epochs", "adapt-net-label", "adapt-every");
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (source == null)
         {
@@ -50,6 +50,8 @@ public static class EvalCommand
             Calibrate = cl.Has("calibrate") ? cl.Get("calibrate") == "on" : defaults.Calibrate,
             CalibrationLambda = cl.GetDouble("calibration-lambda", defaults.CalibrationLambda),
             Adapt = AdaptOptions(cl, defaults.Adapt),
+            AdaptNetwork = NetworkOptions(cl, defaults.AdaptNetwork),
+            AdaptEvery = Math.Max(1, cl.GetInt("adapt-every", defaults.AdaptEvery)),
             AspectFromImage = cl.Has("aspect-image") ? cl.Get("aspect-image") == "on" : defaults.AspectFromImage,
             FitWeighting = cl.Has("weighting") ? cl.Get("weighting") == "on" : defaults.FitWeighting,
             Jump = defaults.Jump with { Epochs = cl.GetInt("epochs", defaults.Jump.Epochs), Hidden = cl.GetInt("hidden", defaults.Jump.Hidden) },
@@ -132,6 +134,25 @@ public static class EvalCommand
             MinWeight = (float)cl.GetDouble("adapt-min-weight", adapt.MinWeight),
             BatchSize = cl.GetInt("adapt-batch", adapt.BatchSize),
             LabelShare = (float)cl.GetDouble("adapt-label", adapt.LabelShare),
+        };
+    }
+
+    /// <summary>The whole network's adaptation: <c>--adapt-net FIRST</c> (the first convolution fitted, 1–6; 7 = dense only) and its settings, or <c>off</c>.</summary>
+    private static NetworkAdapter.Options? NetworkOptions(CommandLine cl, NetworkAdapter.Options? defaults)
+    {
+        if (cl.Get("adapt-net") == "off" || (defaults == null && !cl.Has("adapt-net")))
+        {
+            return null;
+        }
+        var adapt = defaults ?? new NetworkAdapter.Options();
+        return adapt with
+        {
+            FirstTrained = cl.GetInt("adapt-net", adapt.FirstTrained + 1) - 1,
+            Epochs = cl.GetInt("adapt-net-epochs", adapt.Epochs),
+            LearningRate = (float)cl.GetDouble("adapt-net-lr", adapt.LearningRate),
+            ConvolutionRate = (float)cl.GetDouble("adapt-net-conv-rate", adapt.ConvolutionRate),
+            Pull = (float)cl.GetDouble("adapt-net-pull", adapt.Pull),
+            LabelShare = (float)cl.GetDouble("adapt-net-label", adapt.LabelShare),
         };
     }
 
