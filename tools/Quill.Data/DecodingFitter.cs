@@ -92,9 +92,9 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         {
             var collect = options.Adapt ?? new DenseHeadAdapter.Options();
             var drawings = training.Where((_, i) => i % options.AdaptEvery == 0).ToArray();
-            var samples = DenseHeadAdapter.Collect(network, decoding, drawings, collect, images: true);
+            var samples = DenseHeadAdapter.Collect(network, decoding, drawings, collect, images: whole.FirstTrained < 6);
             log?.WriteLine($"  {samples.Count} hypothesis images of {drawings.Length} drawings to adapt the network to, {clock.Elapsed.TotalSeconds:F1} s");
-            fitted = NetworkAdapter.Train(network, samples, whole, log);
+            fitted = NetworkAdapter.Train(network, samples, whole, log, prior);
             log?.WriteLine($"  network adapted from convolution {whole.FirstTrained + 1} on ({whole.Epochs} epochs), {clock.Elapsed.TotalSeconds:F1} s");
         }
         else if (options.Adapt is { } adapt)

@@ -49,6 +49,9 @@ public static class DenseHeadAdapter
     public sealed record Samples(float[] Inputs, int[] Labels, float[] Weights, int[] TeacherRows, float[] Teacher)
     {
         public int Count => Labels.Length;
+
+        /// <summary>The aspect hypothesis of each sample (a request's samples are consecutive, in hypothesis order).</summary>
+        public int[] Hypotheses { get; init; } = [];
     }
 
     /// <summary>
@@ -66,7 +69,7 @@ public static class DenseHeadAdapter
     {
         const int d = SketchNetwork.FlattenSize;
         var classes = network.ClassCount;
-        var perDrawing = new (float[] Inputs, int[] Labels, float[] Weights, int[] Requests, float[] Teacher)[drawings.Count];
+        var perDrawing = new (float[] Inputs, int[] Labels, float[] Weights, int[] Requests, float[] Teacher, int[] Hypotheses)[drawings.Count];
         var teach = o.LabelShare < 1f;
         var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request, float[] Scores, CleanTeacher Teacher, float[] Image)>(
             () => (new SketchClassifier(network), new List<float>(), new float[classes], new CleanTeacher(network), new float[SketchNetwork.PixelCount]));
@@ -79,6 +82,7 @@ public static class DenseHeadAdapter
             var weights = new List<float>();
             var rows = new List<int>();
             var answers = new List<float>();
+            var hypotheses = new List<int>();
             classifier.Continuity.Forget();
             for (var k = 1; k <= sketch.Strokes.Length; k++)
             {
@@ -108,11 +112,12 @@ public static class DenseHeadAdapter
                         }
                         labels.Add(sketch.ClassIndex);
                         weights.Add(w[h]);
+                        hypotheses.Add(h);
                         rows.Add(teach ? answers.Count / classes - 1 : -1);
                     }
                 }
             }
-            perDrawing[i] = (inputs.ToArray(), labels.ToArray(), weights.ToArray(), rows.ToArray(), answers.ToArray());
+            perDrawing[i] = (inputs.ToArray(), labels.ToArray(), weights.ToArray(), rows.ToArray(), answers.ToArray(), hypotheses.ToArray());
         });
         // Teacher rows count from the drawing's first request; shift them to the whole table's.
         var offset = 0;
@@ -123,7 +128,10 @@ public static class DenseHeadAdapter
             offset += p.Teacher.Length / classes;
         }
         return new Samples(perDrawing.SelectMany(p => p.Inputs).ToArray(), perDrawing.SelectMany(p => p.Labels).ToArray(),
-            perDrawing.SelectMany(p => p.Weights).ToArray(), teacherRows.ToArray(), perDrawing.SelectMany(p => p.Teacher).ToArray());
+            perDrawing.SelectMany(p => p.Weights).ToArray(), teacherRows.ToArray(), perDrawing.SelectMany(p => p.Teacher).ToArray())
+        {
+            Hypotheses = perDrawing.SelectMany(p => p.Hypotheses).ToArray(),
+        };
     }
 
     /// <summary>The network with its dense layers fitted to <paramref name="samples"/>.</summary>

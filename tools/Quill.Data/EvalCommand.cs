@@ -23,7 +23,7 @@ public static class EvalCommand
 
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image", "adapt-net", "adapt-net-lr", "adapt-net-conv-rate", "adapt-net-pull", "adapt-net-epochs", "adapt-net-label", "adapt-every");
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image", "adapt-net", "adapt-net-lr", "adapt-net-conv-rate", "adapt-net-pull", "adapt-net-epochs", "adapt-net-label", "adapt-every", "adapt-net-combined", "adapt-net-requests");
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (source == null)
         {
@@ -153,6 +153,8 @@ public static class EvalCommand
             ConvolutionRate = (float)cl.GetDouble("adapt-net-conv-rate", adapt.ConvolutionRate),
             Pull = (float)cl.GetDouble("adapt-net-pull", adapt.Pull),
             LabelShare = (float)cl.GetDouble("adapt-net-label", adapt.LabelShare),
+            Combined = cl.Has("adapt-net-combined") ? cl.Get("adapt-net-combined") == "on" : adapt.Combined,
+            RequestsPerBatch = cl.GetInt("adapt-net-requests", adapt.RequestsPerBatch),
         };
     }
 

@@ -27,6 +27,7 @@ public sealed class NetworkGradient
     private readonly float[] _hidden = new float[SketchNetwork.HiddenSize];
     private readonly float[] _dHidden = new float[SketchNetwork.HiddenSize];
     private readonly float[] _logits;
+    private readonly float[] _dLogits;
 
     /// <param name="firstTrained">The first convolution (0–6; 6 = only the dense layers) that is fitted.</param>
     public NetworkGradient(int classCount, int firstTrained)
@@ -34,6 +35,7 @@ public sealed class NetworkGradient
         _classes = classCount;
         FirstTrained = firstTrained;
         _logits = new float[classCount];
+        _dLogits = new float[classCount];
         // Map 0 is the padded input; map l + 1 the padded output of convolution l.
         _maps[0] = new float[30 * 30];
         for (var l = 0; l < 6; l++)
@@ -79,7 +81,25 @@ public sealed class NetworkGradient
         Convolve(_pools[1], 7, 32, tensors[8], tensors[9], 64, _maps[5]);
         Convolve(_maps[5], 7, 64, tensors[10], tensors[11], 64, _maps[6]);
         Pool(_maps[6], 7, 64, _flat, 3, padded: false, _argmax[2]);
+        ForwardDense(tensors);
+    }
 
+    /// <summary>
+    /// Runs the dense layers alone on the convolutions' flattened output (<see cref="SketchNetwork.FlattenSize"/> values),
+    /// for a fit of the dense layers only (<see cref="FirstTrained"/> 6).
+    /// </summary>
+    public void ForwardFlattened(float[][] tensors, ReadOnlySpan<float> flattened)
+    {
+        if (FirstTrained < 6)
+        {
+            throw new InvalidOperationException("a fit of the convolutions needs the whole pass");
+        }
+        flattened.CopyTo(_flat);
+        ForwardDense(tensors);
+    }
+
+    private void ForwardDense(float[][] tensors)
+    {
         tensors[13].CopyTo(_hidden, 0);
         for (var i = 0; i < _flat.Length; i++)
         {
@@ -138,26 +158,41 @@ public sealed class NetworkGradient
             }
         }
         LastLoss = loss;
-        // _logits becomes weight · (softmax − target): the gradient at the output layer's sums.
+        // weight · (softmax − target): the gradient at the output layer's sums.
         for (var c = 0; c < _classes; c++)
         {
-            _logits[c] *= weight;
+            _dLogits[c] = weight * _logits[c];
         }
         if (teacher.IsEmpty)
         {
-            _logits[label] -= weight;
+            _dLogits[label] -= weight;
         }
         else
         {
-            VectorMath.Axpy(-weight * (1f - labelShare), teacher, _logits);
-            _logits[label] -= weight * labelShare;
+            VectorMath.Axpy(-weight * (1f - labelShare), teacher, _dLogits);
+            _dLogits[label] -= weight * labelShare;
         }
-        VectorMath.Axpy(1f, _logits, gradients[15]);
+        Backward(tensors, transposed, gradients);
+    }
+
+    /// <summary>
+    /// The gradient of the loss at the output layer's sums (before the softmax) of the last <see cref="Forward"/>,
+    /// for <see cref="Backward"/>.
+    /// </summary>
+    public Span<float> OutputGradient => _dLogits;
+
+    /// <summary>
+    /// Carries <see cref="OutputGradient"/> back through the last <see cref="Forward"/>'s pass and adds every fitted
+    /// tensor's gradient to <paramref name="gradients"/>.
+    /// </summary>
+    public void Backward(float[][] tensors, float[][] transposed, float[][] gradients)
+    {
+        VectorMath.Axpy(1f, _dLogits, gradients[15]);
         for (var j = 0; j < _hidden.Length; j++)
         {
             var h = _hidden[j];
-            _dHidden[j] = VectorMath.Dot(tensors[14].AsSpan(j * _classes, _classes), _logits) * (1f - h * h);
-            VectorMath.Axpy(h, _logits, gradients[14].AsSpan(j * _classes, _classes));
+            _dHidden[j] = VectorMath.Dot(tensors[14].AsSpan(j * _classes, _classes), _dLogits) * (1f - h * h);
+            VectorMath.Axpy(h, _dLogits, gradients[14].AsSpan(j * _classes, _classes));
         }
         VectorMath.Axpy(1f, _dHidden, gradients[13]);
         for (var i = 0; i < _flat.Length; i++)
