@@ -125,7 +125,7 @@ public static class NetworkAdapter
     private static SketchNetwork TrainCombined(SketchNetwork network, DenseHeadAdapter.Samples samples, Options o,
         Quill.Classifier.Decoding.ClassProportionPrior prior, TextWriter? log)
     {
-                var classes = network.ClassCount;
+        var classes = network.ClassCount;
         var hypotheses = Quill.Classifier.Decoding.ProportionGrid.Count;
         var tensors = network.Tensors();
         var trained = network.Tensors();

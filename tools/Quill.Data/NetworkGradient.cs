@@ -408,4 +408,4 @@ public sealed class NetworkGradient
         }
     }
 
-    }
+}
