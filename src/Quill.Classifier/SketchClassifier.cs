@@ -130,6 +130,44 @@ public sealed class SketchClassifier
         LastMainHypothesis = HypothesisCombiner.Heaviest(_weights);
         HypothesisCombiner.Combine(_probabilities, _weights, ClassCount, decoding.Prior, scores);
         decoding.Calibration?.Apply(scores[..ClassCount]);
+        CarryOver(scores[..ClassCount]);
+    }
+
+    /// <summary>
+    /// How much of the previous request's scores carries into this one's when this request extends it (the same
+    /// drawing a stroke further): log scores add the previous ones times this weight; 0 carries nothing.
+    /// </summary>
+    public float CarryWeight { get; set; }
+
+    private float[]? _carried;
+
+    private void CarryOver(Span<float> scores)
+    {
+        if (CarryWeight <= 0f)
+        {
+            return;
+        }
+        _carried ??= new float[ClassCount];
+        if (_continuity.LastJoin >= 0)
+        {
+            var max = float.NegativeInfinity;
+            for (var c = 0; c < scores.Length; c++)
+            {
+                scores[c] = MathF.Log(MathF.Max(scores[c], 1e-30f)) + CarryWeight * MathF.Log(MathF.Max(_carried[c], 1e-30f));
+                max = MathF.Max(max, scores[c]);
+            }
+            var total = 0f;
+            for (var c = 0; c < scores.Length; c++)
+            {
+                scores[c] = MathF.Exp(scores[c] - max);
+                total += scores[c];
+            }
+            for (var c = 0; c < scores.Length; c++)
+            {
+                scores[c] /= total;
+            }
+        }
+        scores.CopyTo(_carried);
     }
 
     /// <summary>

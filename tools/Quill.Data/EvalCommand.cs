@@ -23,7 +23,7 @@ public static class EvalCommand
 
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image", "adapt-net", "adapt-net-lr", "adapt-net-conv-rate", "adapt-net-pull", "adapt-net-epochs", "adapt-net-label", "adapt-every", "adapt-net-combined", "adapt-net-requests");
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image", "adapt-net", "adapt-net-lr", "adapt-net-conv-rate", "adapt-net-pull", "adapt-net-epochs", "adapt-net-label", "adapt-every", "adapt-net-combined", "adapt-net-requests", "carry", "adapt-copies");
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (source == null)
         {
@@ -37,6 +37,7 @@ public static class EvalCommand
         var oracle = cl.Get("oracle") ?? "";
         var follow = cl.Get("follow") != "off";
         var oneNewStroke = cl.Get("one-new-stroke") != "off";
+        var carry = (float)cl.GetDouble("carry", 0);
         var defaults = new DecodingFitter.Options();
         var options = defaults with
         {
@@ -52,6 +53,7 @@ public static class EvalCommand
             Adapt = AdaptOptions(cl, defaults.Adapt),
             AdaptNetwork = NetworkOptions(cl, defaults.AdaptNetwork),
             AdaptEvery = Math.Max(1, cl.GetInt("adapt-every", defaults.AdaptEvery)),
+            AdaptCopies = Math.Max(0, cl.GetInt("adapt-copies", defaults.AdaptCopies)),
             AspectFromImage = cl.Has("aspect-image") ? cl.Get("aspect-image") == "on" : defaults.AspectFromImage,
             FitWeighting = cl.Has("weighting") ? cl.Get("weighting") == "on" : defaults.FitWeighting,
             Jump = defaults.Jump with { Epochs = cl.GetInt("epochs", defaults.Jump.Epochs), Hidden = cl.GetInt("hidden", defaults.Jump.Hidden) },
@@ -94,7 +96,7 @@ public static class EvalCommand
             log.WriteLine($"  jump scorer AUC on the held-out half: {aucs[^1]:F3}");
 
             var model = new ClassifierModel(fittedNetwork, decoding, classNames);
-            var local = new ThreadLocal<Scorer>(() => new Scorer(model, dots, entropyWeight, oracle, follow, oneNewStroke));
+            var local = new ThreadLocal<Scorer>(() => new Scorer(model, dots, entropyWeight, oracle, follow, oneNewStroke, carry));
             Parallel.ForEach(testing, s => scored[s.Index] = local.Value!.Score(s, requests[s.Index], classNames.Length));
             log.WriteLine($"  scored {testing.Length} drawings ({clock.Elapsed.TotalSeconds:F0} s)");
         }
@@ -186,15 +188,15 @@ public static class EvalCommand
 
     private static int s_later, s_joined;
 
-    private sealed class Scorer(ClassifierModel model, bool dots, float entropyWeight, string oracle, bool follow, bool oneNewStroke)
+    private sealed class Scorer(ClassifierModel model, bool dots, float entropyWeight, string oracle, bool follow, bool oneNewStroke, float carry)
     {
         private readonly List<float> _request = new();
         private readonly List<int> _jumps = new();
 
-        private readonly SketchRecognizer _recognizer = Load(model, dots, entropyWeight, follow, oneNewStroke);
+        private readonly SketchRecognizer _recognizer = Load(model, dots, entropyWeight, follow, oneNewStroke, carry);
         private int[] _result = new int[20];
 
-        private static SketchRecognizer Load(ClassifierModel model, bool dots, float entropyWeight, bool follow, bool oneNewStroke)
+        private static SketchRecognizer Load(ClassifierModel model, bool dots, float entropyWeight, bool follow, bool oneNewStroke, float carry)
         {
             var r = new SketchRecognizer(model);
             r.LoadModel(ModelFormat.CreateKey());
@@ -202,6 +204,7 @@ public static class EvalCommand
             r.Classifier.EntropyWeight = entropyWeight;
             r.Classifier.FollowStrokes = follow;
             r.Classifier.OneNewStroke = oneNewStroke;
+            r.Classifier.CarryWeight = carry;
             return r;
         }
 

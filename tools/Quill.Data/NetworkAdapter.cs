@@ -14,7 +14,7 @@ public static class NetworkAdapter
     {
         public int Epochs { get; init; } = 1;
         public int BatchSize { get; init; } = 128;
-        public float LearningRate { get; init; } = 5e-5f;
+        public float LearningRate { get; init; } = 1e-4f;
 
         /// <summary>The convolutions' learning rate, as a multiple of <see cref="LearningRate"/>.</summary>
         public float ConvolutionRate { get; init; } = 1f;
@@ -23,7 +23,7 @@ public static class NetworkAdapter
         public float Pull { get; init; }
 
         /// <summary>The first convolution fitted (0–5; 6 leaves all of them as trained).</summary>
-        public int FirstTrained { get; init; } = 4;
+        public int FirstTrained { get; init; } = 6;
 
         /// <summary>The share of the true class in each image's target; the rest is the trained network's answer on the clean strokes.</summary>
         public float LabelShare { get; init; }
@@ -33,7 +33,7 @@ public static class NetworkAdapter
         /// target, rather than every hypothesis image on its own: the network may then stay unsure at the wrong
         /// aspects, which is what lets the combination tell them apart.
         /// </summary>
-        public bool Combined { get; init; }
+        public bool Combined { get; init; } = true;
 
         /// <summary>With <see cref="Combined"/>, the requests per mini-batch.</summary>
         public int RequestsPerBatch { get; init; } = 32;
@@ -44,7 +44,10 @@ public static class NetworkAdapter
 
     private const int Chunks = 8;
 
-    /// <summary>The network fitted to <paramref name="samples"/>, whose inputs are the 28 × 28 images.</summary>
+    /// <summary>
+    /// The network fitted to <paramref name="samples"/>, whose inputs are the 28 × 28 images (or, for a fit of the
+    /// combinations of the dense layers alone, may be the convolutions' flattened output).
+    /// </summary>
     public static SketchNetwork Train(SketchNetwork network, DenseHeadAdapter.Samples samples, Options o, TextWriter? log = null,
         Quill.Classifier.Decoding.ClassProportionPrior? prior = null)
     {
