@@ -133,11 +133,15 @@ public sealed class SketchClassifier
         CarryOver(scores[..ClassCount]);
     }
 
+    /// <summary>Measured best among 0.15, 0.3, 0.45 and 0.7 (see the data tool's decoding notes).</summary>
+    public const float DefaultCarryWeight = 0.3f;
+
     /// <summary>
     /// How much of the previous request's scores carries into this one's when this request extends it (the same
-    /// drawing a stroke further): log scores add the previous ones times this weight; 0 carries nothing.
+    /// drawing a stroke further): the log scores add the previous request's final ones times this weight, so the
+    /// drawing's earlier answers count less the older they are; 0 carries nothing.
     /// </summary>
-    public float CarryWeight { get; set; }
+    public float CarryWeight { get; set; } = DefaultCarryWeight;
 
     private float[]? _carried;
 

@@ -200,13 +200,14 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
     /// <summary>
     /// Classifies the requests, a drawing's requests in order on one thread as the game sends them, so stroke breaks
     /// carry over the same way (only every PartialEvery-th is asked, so a request may add more than one stroke), and
-    /// hands each to <paramref name="take"/> with its index, the classifier and the scores.
+    /// hands each to <paramref name="take"/> with its index, the classifier and the scores (the request's own: the
+    /// calibration is applied before the earlier requests' scores are carried in).
     /// </summary>
     private static void ClassifyInOrder(SketchNetwork network, (RawSketch Sketch, int Strokes)[] set, DecodingParameters decoding,
         Action<int, SketchClassifier, float[]> take)
     {
         var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request, float[] Scores)>(
-            () => (new SketchClassifier(network) { OneNewStroke = false }, new List<float>(), new float[network.ClassCount]));
+            () => (new SketchClassifier(network) { OneNewStroke = false, CarryWeight = 0f }, new List<float>(), new float[network.ClassCount]));
         var firsts = Enumerable.Range(0, set.Length).Where(i => i == 0 || set[i].Sketch != set[i - 1].Sketch).Append(set.Length).ToArray();
         Parallel.For(0, firsts.Length - 1, f =>
         {

@@ -37,7 +37,7 @@ public static class EvalCommand
         var oracle = cl.Get("oracle") ?? "";
         var follow = cl.Get("follow") != "off";
         var oneNewStroke = cl.Get("one-new-stroke") != "off";
-        var carry = (float)cl.GetDouble("carry", 0);
+        var carry = (float)cl.GetDouble("carry", SketchClassifier.DefaultCarryWeight);
         var defaults = new DecodingFitter.Options();
         var options = defaults with
         {

@@ -44,9 +44,9 @@ public sealed class ScoreCarryTests
     [Fact]
     public void A_request_that_extends_the_last_one_multiplies_in_its_carried_scores_and_a_new_drawing_starts_afresh()
     {
-        const float weight = 0.3f;
+        const float weight = SketchClassifier.DefaultCarryWeight;
         var model = SketchData.Model;
-        var plain = Replay(new SketchClassifier(model.Network), House, Cup);
+        var plain = Replay(new SketchClassifier(model.Network) { CarryWeight = 0f }, House, Cup);
         var carried = Replay(new SketchClassifier(model.Network) { CarryWeight = weight }, House, Cup);
 
         // Expected: within a drawing s_k ∝ c_k · s_(k−1)^weight; its first request is its own.

@@ -1,3 +1,4 @@
+using Quill.Classifier.Decoding;
 using Quill.Classifier.Network;
 using Quill.Data;
 using Quill.Tests.Classifier;
@@ -99,16 +100,38 @@ public sealed class NetworkGradientTests
         Assert.Empty(failures);
     }
 
-    [Fact]
-    public void Convolutions_before_the_first_fitted_get_no_gradient_and_a_fit_does_not_depend_on_threads()
+    private static readonly ClassProportionPrior s_evenPrior = new(
+        Enumerable.Repeat(1f / ProportionGrid.Count, SketchData.ClassNames.Length * ProportionGrid.Count).ToArray(),
+        new float[SketchData.ClassNames.Length]);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Convolutions_before_the_first_fitted_stay_as_trained_and_a_fit_does_not_depend_on_threads(bool combined)
     {
         var network = SketchData.Network;
+        var classes = network.ClassCount;
         var images = new[] { TestImages.Named("house"), TestImages.Named("circle"), TestImages.Named("cross"), TestImages.Random(4) };
-        var samples = new DenseHeadAdapter.Samples(images.SelectMany(i => i).ToArray(), [3, 5, 7, 9], [1f, 1f, 0.3f, 0.7f], [-1, -1, -1, -1], []);
-        var options = new NetworkAdapter.Options { Epochs = 2, BatchSize = 3, FirstTrained = 3, LearningRate = 1e-3f };
+        // Two requests of two hypotheses each, every one with its clean answer.
+        var teacher = new float[2 * classes];
+        teacher[3] = 1f;
+        teacher[classes + 9] = 1f;
+        var samples = new DenseHeadAdapter.Samples(images.SelectMany(i => i).ToArray(), [3, 3, 9, 9], [0.7f, 0.3f, 0.4f, 0.6f], [0, 0, 1, 1], teacher)
+        {
+            Hypotheses = [2, 4, 3, 5],
+        };
+        var options = new NetworkAdapter.Options
+        {
+            Epochs = 2,
+            BatchSize = 3,
+            RequestsPerBatch = 1,
+            FirstTrained = 3,
+            LearningRate = 1e-3f,
+            Combined = combined,
+        };
 
-        var one = NetworkAdapter.Train(network, samples, options with { Threads = 1 }).Tensors();
-        var four = NetworkAdapter.Train(network, samples, options with { Threads = 4 }).Tensors();
+        var one = NetworkAdapter.Train(network, samples, options with { Threads = 1 }, prior: s_evenPrior).Tensors();
+        var four = NetworkAdapter.Train(network, samples, options with { Threads = 4 }, prior: s_evenPrior).Tensors();
 
         var was = network.Tensors();
         for (var t = 0; t < was.Length; t++)
@@ -119,15 +142,23 @@ public sealed class NetworkGradientTests
     }
 
     [Fact]
-    public void Adapting_moves_an_image_towards_its_target()
+    public void Adapting_moves_an_image_and_a_combination_towards_the_target()
     {
         var network = SketchData.Network;
-        var image = TestImages.Named("circle");
-        var samples = new DenseHeadAdapter.Samples(image, [115], [1f], [-1], []);
+        var classes = network.ClassCount;
+        var circle = TestImages.Named("circle");
+        var square = TestImages.Named("house");
+        var alone = new DenseHeadAdapter.Samples(circle, [115], [1f], [-1], []);
+        var teacher = new float[classes];
+        teacher[115] = 1f;
+        var request = new DenseHeadAdapter.Samples(circle.Concat(square).ToArray(), [115, 115], [0.5f, 0.5f], [0, 0], teacher) { Hypotheses = [3, 4] };
+        var options = new NetworkAdapter.Options { Epochs = 20, BatchSize = 1, RequestsPerBatch = 1, FirstTrained = 0, LearningRate = 1e-3f };
 
-        var adapted = NetworkAdapter.Train(network, samples,
-            new NetworkAdapter.Options { Epochs = 20, BatchSize = 1, FirstTrained = 0, LearningRate = 1e-3f });
+        var image = NetworkAdapter.Train(network, alone, options with { Combined = false });
+        var combination = NetworkAdapter.Train(network, request, options, prior: s_evenPrior);
 
-        Assert.True(Answer(adapted, image)[115] > Answer(network, image)[115] + 0.2f);
+        Assert.True(Answer(image, circle)[115] > Answer(network, circle)[115] + 0.2f);
+        float Mixed(SketchNetwork n) => 0.5f * (Answer(n, circle)[115] + Answer(n, square)[115]);
+        Assert.True(Mixed(combination) > Mixed(network) + 0.2f, $"{Mixed(network)} -> {Mixed(combination)}");
     }
 }
