@@ -2,6 +2,7 @@ using Quill.Desktop.Audio;
 using Quill.Desktop.Rendering;
 using Quill.Engine.Audio;
 using Quill.Engine.Hosting;
+using Quill.Engine.Net;
 using Quill.Engine.UI;
 using Quill.Monetisation;
 using Quill.Screens;
@@ -24,6 +25,7 @@ public static class DesktopComposition
         host.SetService<ITextMeasurer>(host.Font);
         host.SetService<ISheetRenderer>(new SheetRenderer(host.Renderer));
         host.SetService<ISharePlatform>(new DesktopSharePlatform(host.Clipboard.Copy));
+        host.SetService(HttpService.SharedClient);
         if (!options.NoAudio && options.PenPictures == null)
         {
             var device = RaylibAudioDevice.Open();

@@ -120,8 +120,21 @@ def close_x(name, rect):
                 [icon("x", stretch(16), "Icons/close")])
 
 
+# Screens that open over a running game without a dimmed backdrop; with the dialogs (a "dim" backdrop) they take
+# every press on them, so none draws on the panel beneath.
+MODAL_SCREENS = {"UI_Skin"}
+
+
+def modal(tree):
+    """The tree with a ModalPanel on its root when it is a dialog or one of MODAL_SCREENS."""
+    if tree["name"] in MODAL_SCREENS or any(child["name"] == "dim" for child in tree.get("children", [])):
+        return dict(tree, components=tree["components"] + [{"type": "ModalPanel"}])
+    return tree
+
+
 def render(tree):
     """The template file's text: the tree with the generatedBy mark after its name."""
+    tree = modal(tree)
     marked = {"name": tree["name"], "generatedBy": GENERATED_BY}
     marked.update((k, v) for k, v in tree.items() if k != "name")
     return json.dumps(marked, ensure_ascii=False, indent=1) + "\n"

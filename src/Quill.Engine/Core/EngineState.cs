@@ -30,7 +30,6 @@ public static class EngineState
         PointerInput.Reset();
         TextInput.Clear();
         KeyInput.Reset();
-        Develop.ResetHooks();
         EngineLog.MinimumLevel = LogLevel.Log;
     }
 }

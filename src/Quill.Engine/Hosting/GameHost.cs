@@ -52,6 +52,14 @@ public abstract class GameHost : IDisposable
     /// <summary>The system language (a culture tag) when the host fixes it; null: the desktop's locale.</summary>
     public string? SystemLanguage { get; set; }
 
+    /// <summary>Whether this is a development build, whose testers' commands add what a player could not get.</summary>
+    public bool IsDevelopmentBuild { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
     /// <summary>The folder of the files shipped beside the program (configuration, sketch data, videos).</summary>
     public string ContentFolder { get; set; } = AppContext.BaseDirectory;
 

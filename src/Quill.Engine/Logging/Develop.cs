@@ -1,15 +1,15 @@
 namespace Quill.Engine.Logging;
 
 /// <summary>
-/// The framework's replaceable log hooks. Every part of the game logs through them; by default they go to
-/// <see cref="EngineLog"/>.
+/// The framework's log hooks. Every part of the game logs through them, and they go to <see cref="EngineLog"/>, where
+/// its listeners (the on-screen console, a test's world) hear every line.
 /// </summary>
 public static class Develop
 {
-    public static Action<string, object?[]> LogWarningF { get; set; } = DefaultWarningF;
-    public static Action<object?> LogError { get; set; } = DefaultError;
-    public static Action<string, object?[]> LogErrorF { get; set; } = DefaultErrorF;
-    public static Action<Exception> LogException { get; set; } = EngineLog.Exception;
+    public static Action<string, object?[]> LogWarningF { get; } = DefaultWarningF;
+    public static Action<object?> LogError { get; } = DefaultError;
+    public static Action<string, object?[]> LogErrorF { get; } = DefaultErrorF;
+    public static Action<Exception> LogException { get; } = EngineLog.Exception;
 
     public static void Log(string message) => EngineLog.Log(message);
 
@@ -20,15 +20,6 @@ public static class Develop
     public static void ErrorF(string format, params object?[] args) => LogErrorF(format, args);
 
     public static void Exception(Exception e) => LogException(e);
-
-    /// <summary>Puts the default hooks back (used by tests that replaced them).</summary>
-    public static void ResetHooks()
-    {
-        LogWarningF = DefaultWarningF;
-        LogError = DefaultError;
-        LogErrorF = DefaultErrorF;
-        LogException = EngineLog.Exception;
-    }
 
     private static void DefaultWarningF(string format, object?[] args) => EngineLog.Warning(SafeFormat(format, args));
 

@@ -20,7 +20,7 @@ public static class EngineLog
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Log;
 
     /// <summary>The file gets warnings and errors even while the filter lets only errors through elsewhere.</summary>
-    public static LogLevel FileMinimumLevel { get; set; } = LogLevel.Warning;
+    public static LogLevel FileMinimumLevel { get; } = LogLevel.Warning;
 
     public static bool ConsoleEnabled { get; set; } = true;
 

@@ -15,15 +15,14 @@ public static class HttpService
 {
     private const int ChunkBytes = 16 << 10;
 
-    // the whole-request deadline of each call cancels it; the client's own time-out only backs that up
-    private static HttpClient s_client = CreateClient(System.Threading.Timeout.InfiniteTimeSpan);
+    /// <summary>
+    /// The process's one client, so that connections are reused across requests. The whole-request deadline of each
+    /// call cancels it, so the client's own time-out is off.
+    /// </summary>
+    public static HttpClient SharedClient { get; } = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
-    /// <summary>Time-out of every request's headers, on top of the deadline of its <see cref="HttpLimits"/>.</summary>
-    public static TimeSpan Timeout
-    {
-        get => s_client.Timeout;
-        set => s_client = CreateClient(value);
-    }
+    /// <summary>The client requests go through: the host's when it gives one (a test's own), else the shared one.</summary>
+    private static HttpClient Client => Hosting.GameHost.CurrentService<HttpClient>() ?? SharedClient;
 
     public static Task<HttpResponse> GetAsync(string url, IReadOnlyList<string>? wantedHeaders = null, HttpLimits? limits = null) =>
         Send(() => new HttpRequestMessage(HttpMethod.Get, url), wantedHeaders, null, limits ?? HttpLimits.Reply);
@@ -55,6 +54,7 @@ public static class HttpService
 
     private static async Task<HttpResponse> Send(Func<HttpRequestMessage> makeRequest, IReadOnlyList<string>? wantedHeaders, string? downloadPath, HttpLimits limits)
     {
+        var client = Client;
         using var deadline = new CancellationTokenSource(limits.Deadline);
         var token = deadline.Token;
         string? temp = null;
@@ -62,7 +62,7 @@ public static class HttpService
         try
         {
             using var request = makeRequest();
-            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var headers = PickHeaders(response, wantedHeaders);
             var status = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength is long announced && announced > limits.MaxBytes)
@@ -203,6 +203,4 @@ public static class HttpService
         value = "";
         return false;
     }
-
-    private static HttpClient CreateClient(TimeSpan timeout) => new() { Timeout = timeout };
 }

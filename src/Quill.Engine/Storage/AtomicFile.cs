@@ -3,9 +3,6 @@ namespace Quill.Engine.Storage;
 /// <summary>Replaces a file so that a crash at any point leaves either the old or the new content.</summary>
 public static class AtomicFile
 {
-    /// <summary>Test hook: runs after the temporary file is on disk and before the rename.</summary>
-    public static Action<string>? BeforeRename { get; set; }
-
     public static void Write(string path, ReadOnlySpan<byte> content)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -16,7 +13,6 @@ public static class AtomicFile
             stream.Write(content);
             stream.Flush(flushToDisk: true);
         }
-        BeforeRename?.Invoke(temp);
         File.Move(temp, path, overwrite: true);
     }
 }

@@ -54,8 +54,9 @@ public sealed class EventSystem : UIBehaviour
     public bool PressStartedOverUI => _pressed_over_ui;
 
     /// <summary>
-    /// Whether the current press started on an element that takes the pointer (a button, a drag, a text field), as
-    /// opposed to a bare picture: such a press belongs to the interface and starts nothing beneath it.
+    /// Whether the current press started on an element that takes the pointer (a button, a drag, a text field) or
+    /// anywhere on a modal dialog (<see cref="ModalPanel"/>), as opposed to a bare picture of a screen: such a press
+    /// belongs to the interface and starts nothing beneath it.
     /// </summary>
     public bool PressStartedOnControl => _pressed_on_control;
 
@@ -114,7 +115,7 @@ public sealed class EventSystem : UIBehaviour
             _dragging = false;
             _data.pointerPress = _press ?? _click;
             var field = FindField(hit);
-            _pressed_on_control = _press != null || _click != null || _drag != null || field != null;
+            _pressed_on_control = _press != null || _click != null || _drag != null || field != null || ModalPanel.Covers(hit);
             SetFocus(field);
             PointerDispatch.Send(_press, PointerEventKind.Down, _data);
         }

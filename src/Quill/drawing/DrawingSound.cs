@@ -1,15 +1,23 @@
+using Quill.Shell.Audio;
+
 namespace Quill.Drawing;
 
 /// <summary>
-/// The continuous drawing sound (sound 7 of the audio configuration) that plays while a pen moves. The audio manager
-/// sets <see cref="Player"/>; without one the game is silent.
+/// The continuous drawing sound (sound 7 of the audio configuration) that plays while a pen moves, on the audio
+/// manager once it is up; before it is, drawing is silent.
 /// </summary>
 public static class DrawingSound
 {
-    /// <summary>Called with true while the pen draws (repeatedly: keep it playing) and false when it stops.</summary>
-    public static Action<bool>? Player { get; set; }
+    /// <summary>Keeps the sound playing while the pen draws (called repeatedly).</summary>
+    public static void Play() => Sound(true);
 
-    public static void Play() => Player?.Invoke(true);
+    public static void Stop() => Sound(false);
 
-    public static void Stop() => Player?.Invoke(false);
+    private static void Sound(bool drawing)
+    {
+        if (AudioMgr.HasInstance)
+        {
+            AudioMgr.Instance.PlayDrawingSound(drawing);
+        }
+    }
 }

@@ -21,12 +21,6 @@ public enum MouseOptType
 /// </summary>
 public sealed class SingleInputController : MonoSingleton<SingleInputController>
 {
-    /// <summary>
-    /// Whether a press at a screen position belongs to the user interface; when unset, whether the press started on
-    /// a control of the interface.
-    /// </summary>
-    public static Func<Vector2, bool>? IsPointerOverUI { get; set; }
-
     private Func<Vector2, Vector2?> _mainCamera = screen => ScreenRectArea.ScreenToWorldPoint(screen);
     private MouseOptType _moveOptType;
     private TouchEvents? _event;
@@ -115,7 +109,7 @@ public sealed class SingleInputController : MonoSingleton<SingleInputController>
         {
             return (type, finger, Vector2.Zero);
         }
-        if (type == MouseOptType.Down && (IsPointerOverUI?.Invoke(screen) ?? EventSystem.current?.PressStartedOnControl == true))
+        if (type == MouseOptType.Down && EventSystem.current?.PressStartedOnControl == true)
         {
             return (MouseOptType.None, -1, Vector2.Zero);
         }

@@ -55,6 +55,10 @@ public sealed class TensorModel : Component
     private static volatile ITensorRunPlugin? s_plugin;
     private static Func<ITensorRunPlugin> s_plugin_factory = TensorRunPlugin.Bind;
 
+    /// <summary>The host's plug-in that <see cref="s_plugin_factory"/> gives (null: the game's own), and that host.</summary>
+    private static ITensorRunPlugin? s_host_plugin;
+    private static GameHost? s_plugin_host;
+
     private readonly int[] RET_ARRAY_MAIN = new int[21];
     public readonly GuessResult guessResult = new();
     private readonly float[] _net_input = new float[NetInputSide * NetInputSide];
@@ -81,23 +85,30 @@ public sealed class TensorModel : Component
     public static bool WorkerStarted => s_worker is { Stopped: false };
 
     /// <summary>
-    /// Replaces the plug-in (tests use a scripted one). The next request loads the new plug-in's model first;
-    /// waiting requests and results are dropped.
+    /// Follows the host's plug-in (tests give a scripted one); without one, the game's own. When it or the host
+    /// changes, the next request loads the plug-in's model first, and waiting requests and results are dropped.
     /// </summary>
-    public static void UsePlugin(ITensorRunPlugin plugin)
+    private static void FollowHostPlugin()
     {
-        ArgumentNullException.ThrowIfNull(plugin);
-        UsePlugin(() => plugin);
+        var host = GameHost.HasCurrent ? GameHost.Current : null;
+        var given = host?.GetService<ITensorRunPlugin>();
+        if (ReferenceEquals(given, s_host_plugin) && ReferenceEquals(host, s_plugin_host))
+        {
+            return;
+        }
+        s_host_plugin = given;
+        s_plugin_host = host;
+        SwapPlugin(given);
     }
 
-    public static void UsePlugin(Func<ITensorRunPlugin> factory)
+    // apart from the check above, so that the check makes no closure
+    private static void SwapPlugin(ITensorRunPlugin? given)
     {
-        ArgumentNullException.ThrowIfNull(factory);
         lock (_infer_data_middle)
         {
             _should_cal = false;
             _infer_data_middle.Clear();
-            s_plugin_factory = factory;
+            s_plugin_factory = given != null ? () => given : TensorRunPlugin.Bind;
             s_plugin = null;
             _is_loaded = false;
             Interlocked.Increment(ref s_generation);
@@ -108,12 +119,10 @@ public sealed class TensorModel : Component
         }
     }
 
-    /// <summary>Goes back to the game's real plug-in.</summary>
-    public static void UseDefaultPlugin() => UsePlugin(TensorRunPlugin.Bind);
-
     /// <summary>Makes sure the component and the current host's worker exist.</summary>
     public static void Init()
     {
+        FollowHostPlugin();
         if (Instance == null)
         {
             var obj = new SceneObject("tensormodel");

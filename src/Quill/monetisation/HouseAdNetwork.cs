@@ -16,9 +16,6 @@ public sealed class HouseAdNetwork : IAdNetwork
     public static readonly HouseAdFormat SkippableVideo = new(AdType.EngineRewardInter, "video", 8f, 5f, true);
     public static readonly HouseAdFormat Interstitial = new(AdType.EngineInter, "Intersitial", 5f, 3f, true);
 
-    /// <summary>Scales every format's times (scripted runs and tests shorten the ads with it).</summary>
-    public static float TimeScale { get; set; } = 1f;
-
     public string Name => "house";
 
     public IReadOnlyList<AdType> Sources { get; } = [AdType.EngineReward, AdType.EngineRewardInter, AdType.EngineInter];
@@ -59,11 +56,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         }
         var format = FormatOf(source);
         Shown++;
-        HouseAdView.Current.Show(format with
-        {
-            Seconds = format.Seconds * TimeScale,
-            CloseAfterSeconds = format.CloseAfterSeconds * TimeScale,
-        }, OnClosed);
+        HouseAdView.Current.Show(format, OnClosed);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Net;
 using Quill.Engine.Platform;
@@ -26,10 +27,13 @@ public sealed class UITip : Singleton<UITip>
     }
 
     /// <summary>
-    /// Plays a rewarded ad that grants nothing and shows no alert. The ad manager registers it; while none is
-    /// registered, reply "1" is logged as not carried out.
+    /// Plays a rewarded ad that grants nothing and shows no alert: the host's port, given by the screens from the ad
+    /// manager; while there is none, reply "1" is logged as not carried out.
     /// </summary>
-    public static Action? PlayRewardWithoutGrant { get; set; }
+    public interface IRewardWithoutGrant
+    {
+        void PlayRewardWithoutGrant();
+    }
 
     public void ShowTip(string context) => FrameTasks.Run(() => ReportAsync(context));
 
@@ -75,13 +79,13 @@ public sealed class UITip : Singleton<UITip>
         switch (reply)
         {
             case "1":
-                if (PlayRewardWithoutGrant == null)
+                if (GameHost.CurrentService<IRewardWithoutGrant>() is { } ad)
                 {
-                    Develop.Error("anti-cheat reply \"1\": no rewarded-ad service is registered, no ad was played");
+                    ad.PlayRewardWithoutGrant();
                 }
                 else
                 {
-                    PlayRewardWithoutGrant();
+                    Develop.Error("anti-cheat reply \"1\": no rewarded-ad service is registered, no ad was played");
                 }
                 break;
             case "2":

@@ -31,9 +31,6 @@ public sealed class UserInfo : Singleton<UserInfo>
     {
     }
 
-    /// <summary>The crash reporter's "set user id", when a crash reporter is present.</summary>
-    public static Action<string>? CrashReporterUserId { get; set; }
-
     public UserData Data => m_data ?? throw NotLoaded();
 
     public void LoadAllInfo(UserData data, int IsPassExameUserAttrib = -1)
@@ -156,7 +153,7 @@ public sealed class UserInfo : Singleton<UserInfo>
         {
             Data.strName = value ?? "";
             IsInCreateState = false;
-            CrashReporterUserId?.Invoke(Data.strName);
+            Engine.Hosting.GameHost.CurrentService<ICrashReporter>()?.SetUserId(Data.strName);
             SaveAll();
         }
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 
 namespace Quill.Rooms;
@@ -21,18 +22,12 @@ public sealed class NetMgr
 
     public static NetMgr Instance => s_instance.Value;
 
-    /// <summary>
-    /// Where datagrams meant for the relay are really sent, and whose datagrams are taken as the relay's (a test's
-    /// lossy link in front of the relay); null sends straight to the relay.
-    /// </summary>
-    public static Func<IPEndPoint, IPEndPoint>? Route { get; set; }
-
     /// <summary>The send function for the datagram layer; null while closed.</summary>
     public Action<byte[]>? SendMsg { get; private set; }
 
     public bool IsOpen => _client != null;
 
-    /// <summary>The relay as this socket sees it (after <see cref="Route"/>).</summary>
+    /// <summary>The relay as this socket sees it (after the host's <see cref="IRelayRoute"/>).</summary>
     public IPEndPoint? ServerEndPoint => _server_endpoint;
 
     public IPEndPoint? LocalEndPoint => _client?.LocalEndPoint as IPEndPoint;
@@ -48,7 +43,7 @@ public sealed class NetMgr
             return false;
         }
         var relay = new IPEndPoint(address, server_port);
-        relay = Route?.Invoke(relay) ?? relay;
+        relay = GameHost.CurrentService<IRelayRoute>()?.Route(relay) ?? relay;
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Monetisation;
 using Quill.Round;
@@ -18,7 +19,7 @@ public static class RoomBattle
 
     public static void Install()
     {
-        PlayerMgr.NetPlayerFactory = () => new NetPlayer();
+        GameHost.Current.SetService<IRemotePlayers>(new RemotePlayers());
         if (s_installed)
         {
             return;
@@ -107,5 +108,10 @@ public static class RoomBattle
             received = relay.ReceivedPackages.Select(Convert.ToHexString).ToArray(),
             players = players.Select(p => new { id = p.ID, name = p.Name, score = p.Score, left = p is NetPlayer { HasLeft: true } }).ToArray(),
         });
+    }
+
+    private sealed class RemotePlayers : IRemotePlayers
+    {
+        public BasePlayer Create() => new NetPlayer();
     }
 }

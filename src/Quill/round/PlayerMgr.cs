@@ -1,3 +1,4 @@
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 
 namespace Quill.Round;
@@ -13,9 +14,6 @@ public sealed class PlayerMgr
     private readonly List<PlayerHard> _hards = new();
 
     private static readonly Comparison<BasePlayer> s_by_score_desc = (a, b) => b.Score - a.Score;
-
-    /// <summary>Makes the remote player of a room member; set by the rooms layer.</summary>
-    public static Func<BasePlayer>? NetPlayerFactory { get; set; }
 
     public IReadOnlyList<BasePlayer> ListPlayers => _lst_players;
 
@@ -43,9 +41,9 @@ public sealed class PlayerMgr
                 }
                 else
                 {
-                    var factory = NetPlayerFactory
+                    var remotes = GameHost.CurrentService<IRemotePlayers>()
                         ?? throw new InvalidOperationException("an online game needs the remote player of the rooms layer");
-                    var remote = factory();
+                    var remote = remotes.Create();
                     remote.Init(_hards[i], member);
                     _lst_players.Add(remote);
                 }

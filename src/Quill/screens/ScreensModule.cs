@@ -32,9 +32,10 @@ public static class ScreensModule
         var host = GameHost.Current;
         host.SetService<IosAlertView.IAlertPresenter>(new LazyAlertPresenter());
         host.SetService<IGameNavigation>(new ScreenNavigation());
-        Config.ShowUpdateAlert = (message, closed) => IosAlertView.ShowAlertViewInfo(message, _ => closed());
-        UITip.PlayRewardWithoutGrant = () => AdMgr.Instance.PlayReward(null, true, false);
-        UserInfo.CrashReporterUserId = id => CrashReporter.UserId = id;
+        host.SetService<Config.IUpdateAlert>(new UpdateAlert());
+        Config.ShowPendingUpdateAlert();
+        host.SetService<UITip.IRewardWithoutGrant>(new AdWithoutGrant());
+        host.SetService(CrashReporter.Port);
         EscapeKeyRouter.Ensure(Engine.UI.UIRoot.EnsureEventSystem().GameObject);
         GamePause.Install();
         KeyboardRouting.Install();
@@ -73,6 +74,16 @@ public static class ScreensModule
             return;
         }
         UIManager.Instance.OpenView(RevengeView.Info, CloseType.None, RevengeView.s_killName);
+    }
+
+    private sealed class UpdateAlert : Config.IUpdateAlert
+    {
+        public void Show(string message, Action closed) => IosAlertView.ShowAlertViewInfo(message, _ => closed());
+    }
+
+    private sealed class AdWithoutGrant : UITip.IRewardWithoutGrant
+    {
+        public void PlayRewardWithoutGrant() => AdMgr.Instance.PlayReward(null, true, false);
     }
 
     private sealed class LazyAlertPresenter : IosAlertView.IAlertPresenter

@@ -31,13 +31,8 @@ public sealed class ChatFun : Component
 
     public static ChatFun? Instance { get; private set; }
 
-    /// <summary>Whether "/addgold" works: debug builds only (tests may switch it).</summary>
-    public static bool IsDevelopmentBuild { get; set; } =
-#if DEBUG
-        true;
-#else
-        false;
-#endif
+    /// <summary>Whether "/addgold" works: in development builds only (the host says which it runs).</summary>
+    public static bool IsDevelopmentBuild => GameHost.HasCurrent && GameHost.Current.IsDevelopmentBuild;
 
     // The name screen offers a rename text twice; the overlay switches (which let the rename go on) flip once per confirm.
     private static string? s_last_switch;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quill.Engine.Core;
+using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Resources;
@@ -27,27 +28,27 @@ public sealed class Config
     public Action? RecvLoginResult;
     public Action? OnReceiveCfgCallback;
 
-    private static Action<string, Action>? s_show_update_alert;
     private static Action? s_pending_update_alert;
 
     static Config() => Quill.Engine.Core.EngineState.Resetting += () => s_pending_update_alert = null;
 
-    /// <summary>
-    /// Shows the update-required alert; set by the alert layer. A reply that requires an update before the layer is
-    /// there (the download runs during start-up) is shown as soon as it is set.
-    /// </summary>
-    public static Action<string, Action>? ShowUpdateAlert
+    /// <summary>Shows the update-required alert, then calls back when it is closed: the alert layer's host port.</summary>
+    public interface IUpdateAlert
     {
-        get => s_show_update_alert;
-        set
+        void Show(string message, Action closed);
+    }
+
+    /// <summary>
+    /// Shows an update-required alert that came before the alert layer was there (the download runs during start-up);
+    /// the layer calls it once it is on the host.
+    /// </summary>
+    public static void ShowPendingUpdateAlert()
+    {
+        var pending = s_pending_update_alert;
+        if (pending != null && GameHost.CurrentService<IUpdateAlert>() != null)
         {
-            s_show_update_alert = value;
-            var pending = s_pending_update_alert;
-            if (value != null && pending != null)
-            {
-                s_pending_update_alert = null;
-                pending();
-            }
+            s_pending_update_alert = null;
+            pending();
         }
     }
 
@@ -237,9 +238,9 @@ public sealed class Config
             }
             Quill.Shell.SimpleDelayCall.Instance.AddDelay(2f, Application.Quit);
         }
-        if (ShowUpdateAlert != null)
+        if (GameHost.CurrentService<IUpdateAlert>() is { } alert)
         {
-            ShowUpdateAlert(message, OpenStoreAndQuit);
+            alert.Show(message, OpenStoreAndQuit);
         }
         else
         {

@@ -1,4 +1,5 @@
 using Quill.Engine.Logging;
+using Quill.Engine.Platform;
 using Quill.Engine.Scene;
 
 namespace Quill.Services;
@@ -11,7 +12,13 @@ public sealed class CrashReporter : Component
 {
     private static bool s_hooked;
 
-    public static string UserId { get; set; } = "";
+    private static string s_user_id = "";
+
+    /// <summary>The player's name the reports carry, as the profile last gave it.</summary>
+    public static string UserId => s_user_id;
+
+    /// <summary>The host's port to this reporter (the reporter's process-wide hooks are made when it comes up).</summary>
+    public static ICrashReporter Port { get; } = new UserIdPort();
 
     protected override void Awake()
     {
@@ -27,5 +34,10 @@ public sealed class CrashReporter : Component
             EngineLog.Error("unobserved task failure (user " + UserId + "): " + e.Exception);
             e.SetObserved();
         };
+    }
+
+    private sealed class UserIdPort : ICrashReporter
+    {
+        public void SetUserId(string id) => s_user_id = id;
     }
 }

@@ -6,18 +6,16 @@ namespace Quill.Shell;
 /// <summary>Runs an action after seconds of game time, as a frame-driven task.</summary>
 public static class DelayedCall
 {
-    /// <summary>The host of delayed calls that belong to no view; the game hub sets it at start-up.</summary>
-    public static Component? DefaultRunner { get; set; }
-
     public static async Task CoWaitForSeconds(float t, Action action, CancellationToken token = default)
     {
         await FrameTasks.Seconds(t, token);
         action();
     }
 
+    /// <summary>Runs on the game hub, which lives as long as the game (a frame task of its own before the hub is up).</summary>
     public static void Call(float t, Action action)
     {
-        var runner = DefaultRunner;
+        var runner = Main.Instance;
         if (runner != null && !runner.IsDestroyed)
         {
             runner.StartTask(token => CoWaitForSeconds(t, action, token));

@@ -27,7 +27,6 @@ public sealed class Main : Component
     protected override void Awake()
     {
         Instance = this;
-        DelayedCall.DefaultRunner = this;
         LogicEvent.Create(LogicEventId.Count);
         StartTask(Startup);
     }
@@ -37,10 +36,6 @@ public sealed class Main : Component
         if (Instance == this)
         {
             Instance = null;
-        }
-        if (DelayedCall.DefaultRunner == this)
-        {
-            DelayedCall.DefaultRunner = null;
         }
     }
 

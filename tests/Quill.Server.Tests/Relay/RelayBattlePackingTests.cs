@@ -83,4 +83,57 @@ public sealed class RelayBattlePackingTests
         Assert.All(sink.Sent, s => Assert.Equal(new short[] { 0 }, s.lacking));
         Assert.Equal(expected, string.Join("|", sink.Sent.Select(s => string.Join(",", s.indices))));
     }
+
+    [Theory]
+    // Sixteen strokes of 49 bytes: the whole tail after the next index expected goes in the one answer.
+    [InlineData(20, new short[] { 10 }, "10,11,12,13,14,15")]
+    // Of 137 bytes: four fill the payload exactly and still go together; the tail goes no further than that datagram.
+    [InlineData(64, new short[] { 12 }, "12,13,14,15")]
+    [InlineData(64, new short[] { 3, 11 }, "3,11,12,13")]
+    public void A_lost_tail_goes_again_in_one_answer_as_far_as_the_payload_allows(int points, short[] lacking, string expected)
+    {
+        var (battle, sink) = BattleAfterBurst(Enumerable.Repeat(points, 16).ToArray());
+        sink.Sent.Clear();
+
+        Deliver(battle, TestDevice.Encode(Forward, B, [], [], lacking), AddressB, sink);
+
+        Assert.Equal(expected, string.Join("|", sink.Sent.Select(s => string.Join(",", s.indices))));
+    }
+
+    [Theory]
+    // 273 + 275 bytes fill a datagram's payload exactly; 275 + 275 are two bytes too many.
+    [InlineData(new[] { 132, 133 }, 1)]
+    [InlineData(new[] { 133, 133 }, 2)]
+    public void Packages_that_fill_the_payload_exactly_share_a_datagram(int[] points, int datagrams)
+    {
+        var (_, sink) = BattleAfterBurst(points);
+
+        Assert.Equal(datagrams, sink.Sent.Count(s => s.forwarded));
+    }
+
+    [Fact]
+    public void A_package_sent_again_is_held_once_and_a_battle_takes_packages_up_to_its_byte_budget()
+    {
+        var stroke = TestDevice.Drawing(A, 0, 10, 1);
+        var battle = new RelayBattle(new BattleRecord(Forward, 4242, 1, [A, B], 0), 3 * stroke.Length, 0);
+        var sink = new RecordingSink();
+        Deliver(battle, TestDevice.Encode(Forward, B, [], [], []), AddressB, sink);
+        RelayDrop Send(short index)
+        {
+            var bytes = TestDevice.Encode(Forward, A, [index], [stroke], []);
+            var d = new Datagram();
+            Assert.True(d.TryParse(bytes));
+            battle.Handle(d, bytes, AddressA, 0, sink, out var drop, out _);
+            return drop;
+        }
+
+        // Again after it was forwarded, and again while it waits for the gap before it: held once each time.
+        Assert.Equal([RelayDrop.None, RelayDrop.None, RelayDrop.None, RelayDrop.None], new[] { Send(0), Send(0), Send(2), Send(2) });
+        Assert.Equal(2 * stroke.Length, battle.Bytes);
+        // Exactly the budget is taken; past it the package is refused.
+        Assert.Equal(RelayDrop.None, Send(1));
+        Assert.Equal(RelayDrop.OverBudget, Send(3));
+        Assert.Equal(3 * stroke.Length, battle.Bytes);
+        Assert.Equal(new short[] { 0, 1, 2 }, sink.Sent.Where(s => s.forwarded).SelectMany(s => s.indices));
+    }
 }

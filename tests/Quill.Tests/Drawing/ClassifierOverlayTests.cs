@@ -20,14 +20,13 @@ public sealed class ClassifierOverlayTests : TestWorld
     {
         GameResources.SetRoots(Fixtures, Path.Combine(AppContext.BaseDirectory, "assets"), s_data);
         TensorRun.DataFolder = s_data;
-        TensorModel.UseDefaultPlugin();
+        Host.SetService<ITensorRunPlugin>(null);
         LoadProfile().SetInt(CommonUserAttrib.Language, LanguageCode.English);
     }
 
     public override void Dispose()
     {
         TensorRun.DataFolder = Path.Combine(AppContext.BaseDirectory, "data");
-        TensorModel.UsePlugin(new ScriptedClassifier());
         base.Dispose();
     }
 

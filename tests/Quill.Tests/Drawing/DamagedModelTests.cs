@@ -33,7 +33,6 @@ public sealed class DamagedModelTests : TestWorld
     public override void Dispose()
     {
         TensorRun.DataFolder = _original;
-        TensorModel.UsePlugin(new ScriptedClassifier());
         base.Dispose();
     }
 
@@ -64,7 +63,7 @@ public sealed class DamagedModelTests : TestWorld
         }
         var results = 0;
         LogicEvent.Listen(LogicEventId.GuessArrived, (_, _) => results++);
-        TensorModel.UseDefaultPlugin();
+        Host.SetService<ITensorRunPlugin>(null);
         for (var stroke = 0; stroke < 5; stroke++)
         {
             TensorModel.Infer([0.1f, 0.2f, 0, 0.3f, 0.1f, 0], stroke);

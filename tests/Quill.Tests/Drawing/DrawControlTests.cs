@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quill.Drawing;
+using Quill.Engine.Audio;
 using Quill.Engine.Input;
 using Quill.Shell;
+using Quill.Shell.Audio;
 using TensorFlow;
 
 namespace Quill.Tests.Drawing;
@@ -14,7 +16,7 @@ public sealed class DrawControlTests : TestWorld
 
     public DrawControlTests() : base(WorldPart.Round)
     {
-        TensorModel.UsePlugin(_plugin);
+        Host.SetService<ITensorRunPlugin>(_plugin);
         _panel = new DrawPanel(() => StrokePool.Instance.Get(0, "stroke", 1), new ScreenRectArea(100, 100, 400, 400));
         _control = new DrawControl(_panel, 0);
     }
@@ -70,19 +72,66 @@ public sealed class DrawControlTests : TestWorld
         Assert.False(_control.WritingObject!.ActiveSelf);
     }
 
+    /// <summary>A device that records what its voices start and stop, as "play NAME" (looped: "loop NAME") and "stop NAME".</summary>
+    private sealed class RecordingDevice : IAudioDevice
+    {
+        public readonly List<string> Heard = new();
+
+        public bool IsReady => true;
+
+        public object? LoadClip(string path, out float lengthSeconds)
+        {
+            lengthSeconds = 1;
+            return null;
+        }
+
+        public IAudioVoice CreateVoice() => new Voice(this);
+
+        public void Update()
+        {
+        }
+
+        private sealed class Voice(RecordingDevice owner) : IAudioVoice
+        {
+            private AudioClip? _clip;
+
+            public void Play(AudioClip clip, bool loop)
+            {
+                _clip = clip;
+                owner.Heard.Add((loop ? "loop " : "play ") + clip.name);
+            }
+
+            public void Stop()
+            {
+                if (_clip != null)
+                {
+                    owner.Heard.Add("stop " + _clip.name);
+                    _clip = null;
+                }
+            }
+
+            public bool IsPlaying => _clip != null;
+
+            public float Volume { get; set; } = 1;
+        }
+    }
+
     [Fact]
     public void Each_press_starts_a_line_of_its_own_under_a_pen_that_follows_the_finger_and_sounds_while_it_moves()
     {
-        var sound = new List<bool>();
-        var player = DrawingSound.Player;
-        DrawingSound.Player = sound.Add;
+        var device = new RecordingDevice();
+        Host.SetService<IAudioDevice>(device);
+        AudioClips.ClearCache();
         try
         {
+            var sound = AudioMgr.SoundOf(7)!.name;
+            _ = AudioMgr.Instance;
+
             Frame(200, 200, down: true, pressed: true);
             Frame(260, 230, down: true);
             Assert.Equal(_panel.DrawArea.ScreenToWorld(new Vector2(260, 230)), _control.WritingObject!.LocalPosition);
             Frame(260, 230, down: false, released: true);
-            Assert.Equal([true, true, false], sound);
+            Assert.Equal(["loop " + sound, "stop " + sound], device.Heard);
             Assert.False(_control.WritingObject.ActiveSelf);
 
             Frame(300, 350, down: true, pressed: true);
@@ -91,11 +140,11 @@ public sealed class DrawControlTests : TestWorld
             Frame(340, 380, down: false, released: true);
 
             Assert.Equal([2, 2], _panel.Lines.Select(l => l.Points.Count));
-            Assert.Equal([true, true, false, true, true, false], sound);
+            Assert.Equal(["loop " + sound, "stop " + sound, "loop " + sound, "stop " + sound], device.Heard);
         }
         finally
         {
-            DrawingSound.Player = player;
+            AudioClips.ClearCache();
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quill.Drawing;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
+using Quill.Engine.UI;
 using Quill.Round;
 
 namespace Quill.Tests.Drawing;
@@ -63,35 +64,37 @@ public sealed class PictureAndTrackerTests() : TestWorld(WorldPart.Round)
     [Fact]
     public void The_tracker_reports_down_keep_and_up_in_world_positions_and_skips_the_interface()
     {
+        // a button along the left edge of the screen, 10 pixels wide
+        Screen.SetSize(750, 1334);
+        UIRoot.EnsureCanvases();
+        UIRoot.EnsureEventSystem();
+        var canvas = SceneObject.FindByPath("/" + UIRoot.CanvasName)!;
+        var edge = RectTransform.Create("edge", canvas, Vector2.Zero, new Vector2(0, 1), new Vector2(5, 0), new Vector2(10, 0));
+        edge.GameObject.AddComponent<Image>();
+        edge.GameObject.AddComponent<Button>();
         var receiver = new Receiver();
         var tracker = SingleInputController.Instance;
         tracker.Begin(screen => screen * 2, receiver);
-        SingleInputController.IsPointerOverUI = p => p.X < 10;
-        try
-        {
-            PointerInput.SetFrame(new Vector2(5, 5), true, true, false);
-            Host.Step();
-            PointerInput.SetFrame(new Vector2(20, 5), true, false, false);
-            Host.Step();
-            Assert.Empty(receiver.Calls);
-            Assert.Equal(MouseOptType.None, tracker.State);
+        Host.Step();
 
-            PointerInput.SetFrame(Vector2.Zero, false, false, false);
-            Host.Step();
-            PointerInput.SetFrame(new Vector2(20, 5), true, true, false);
-            Host.Step();
-            PointerInput.SetFrame(new Vector2(30, 5), true, false, false);
-            Host.Step();
-            PointerInput.SetFrame(new Vector2(30, 5), false, false, true);
-            Host.Step();
+        PointerInput.SetFrame(new Vector2(5, 5), true, true, false);
+        Host.Step();
+        PointerInput.SetFrame(new Vector2(20, 5), true, false, false);
+        Host.Step();
+        Assert.Empty(receiver.Calls);
+        Assert.Equal(MouseOptType.None, tracker.State);
 
-            Assert.Equal(["down 40,10", "keep 60,10", "up 60,10"], receiver.Calls);
-            Assert.Equal(-1, tracker.FingerId);
-        }
-        finally
-        {
-            SingleInputController.IsPointerOverUI = null;
-        }
+        PointerInput.SetFrame(Vector2.Zero, false, false, false);
+        Host.Step();
+        PointerInput.SetFrame(new Vector2(20, 5), true, true, false);
+        Host.Step();
+        PointerInput.SetFrame(new Vector2(30, 5), true, false, false);
+        Host.Step();
+        PointerInput.SetFrame(new Vector2(30, 5), false, false, true);
+        Host.Step();
+
+        Assert.Equal(["down 40,10", "keep 60,10", "up 60,10"], receiver.Calls);
+        Assert.Equal(-1, tracker.FingerId);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class TensorModelTests : TestWorld
     {
         // the mailboxes between the main thread and the worker are what is tested here
         Host.WorkersOnThreads = true;
-        TensorModel.UsePlugin(_plugin);
+        Host.SetService<ITensorRunPlugin>(_plugin);
         LogicEvent.Listen(LogicEventId.GuessArrived, (data, _) =>
         {
             var r = (GuessResult)data!;

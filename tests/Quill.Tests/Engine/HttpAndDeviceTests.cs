@@ -93,6 +93,34 @@ public sealed class HttpAndDeviceTests : TestWorld
         Assert.NotNull(response.Error);
     }
 
+    /// <summary>Answers every request itself, without a network, and remembers what it was asked.</summary>
+    private sealed class CannedHandler : HttpMessageHandler
+    {
+        public List<string> Asked { get; } = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Asked.Add(request.Method + " " + request.RequestUri);
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("canned") });
+        }
+    }
+
+    [Fact]
+    public async Task RequestsGoThroughTheHostsClientWhenItGivesOneAndTheSharedOneOtherwise()
+    {
+        var handler = new CannedHandler();
+        using var client = new HttpClient(handler);
+        Host.SetService(client);
+        var canned = await HttpService.PostFormAsync("http://quill.invalid/v1?func=create_room", [new("n", "Ada")]);
+        Assert.Equal((true, "canned"), (canned.IsSuccess, canned.Text));
+        Assert.Equal(["POST http://quill.invalid/v1?func=create_room"], handler.Asked);
+
+        Host.SetService<HttpClient>(null);
+        var shared = await HttpService.GetAsync($"http://127.0.0.1:{FreePort()}/");
+        Assert.False(shared.IsSuccess);
+        Assert.Single(handler.Asked);
+    }
+
     [Theory]
     [InlineData("zh_CN.UTF-8", "zh-CN")]
     [InlineData("zh_TW", "zh-TW")]

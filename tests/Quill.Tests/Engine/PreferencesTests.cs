@@ -26,18 +26,26 @@ public sealed class PreferencesTests : TestWorld
     {
         Preferences.SetInt("coins", 100);
         Preferences.Save();
+        var old = File.ReadAllBytes(Preferences.FilePath);
         Preferences.SetInt("coins", 200);
-        AtomicFile.BeforeRename = _ => throw new IOException("power lost");
-        try
-        {
-            Assert.Throws<IOException>(Preferences.Save);
-        }
-        finally
-        {
-            AtomicFile.BeforeRename = null;
-        }
+        Preferences.Save();
+        // the power went when the new store was in its temporary file and the old one not yet replaced
+        File.Move(Preferences.FilePath, Preferences.FilePath + ".tmp");
+        File.WriteAllBytes(Preferences.FilePath, old);
         Preferences.Unload(DataFolder);
         Assert.Equal(100, Preferences.GetInt("coins"));
+        Preferences.SetInt("coins", 300);
+        Preferences.Save();
+        Preferences.Unload(DataFolder);
+        Assert.Equal(300, Preferences.GetInt("coins"));
+
+        // a save that cannot write its temporary file fails and leaves the stored one as it was
+        Directory.CreateDirectory(Preferences.FilePath + ".tmp");
+        Preferences.SetInt("coins", 400);
+        var failure = Record.Exception(Preferences.Save);
+        Assert.True(failure is IOException or UnauthorizedAccessException, "the save did not fail: " + failure);
+        Preferences.Unload(DataFolder);
+        Assert.Equal(300, Preferences.GetInt("coins"));
     }
 
     [Fact]

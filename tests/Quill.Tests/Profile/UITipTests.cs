@@ -7,10 +7,16 @@ namespace Quill.Tests.Profile;
 
 public sealed class UITipTests : TestWorld
 {
+    private sealed class CountingAd : UITip.IRewardWithoutGrant
+    {
+        public int Played { get; private set; }
+
+        public void PlayRewardWithoutGrant() => Played++;
+    }
+
     public override void Dispose()
     {
         BackendSettings.UseEnvironment();
-        UITip.PlayRewardWithoutGrant = null;
         base.Dispose();
     }
 
@@ -93,10 +99,10 @@ public sealed class UITipTests : TestWorld
         Pump(UITip.Instance.ReportAsync("test"));
         Assert.Contains(Errors, e => e.Contains("no rewarded-ad service", StringComparison.Ordinal));
 
-        var played = 0;
-        UITip.PlayRewardWithoutGrant = () => played++;
+        var ad = new CountingAd();
+        Host.SetService<UITip.IRewardWithoutGrant>(ad);
         Pump(UITip.Instance.ReportAsync("test"));
-        Assert.Equal(1, played);
+        Assert.Equal(1, ad.Played);
         Host.RunSeconds(11f);
         Assert.False(Application.QuitRequested);
     }

@@ -24,12 +24,17 @@ public sealed class RoomServerTests : TestWorld
 
     public override void Dispose()
     {
-        NetMgr.Route = null;
         base.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private static LobbyController Lobby => LobbyController.Instance;
+
+    /// <summary>Sends the relay's datagrams through a link of the test's.</summary>
+    private sealed class RouteThrough(Func<System.Net.IPEndPoint, System.Net.IPEndPoint> route) : IRelayRoute
+    {
+        public System.Net.IPEndPoint Route(System.Net.IPEndPoint relay) => route(relay);
+    }
 
     /// <summary>Runs frames (about a millisecond of real time each) until the condition holds.</summary>
     private void Pump(Func<bool> until, string what, double seconds = 15, Action? each = null)
@@ -162,12 +167,12 @@ public sealed class RoomServerTests : TestWorld
     public void A_whole_room_battle_over_a_lossy_relay_replays_every_stroke_in_order_on_both_sides()
     {
         var links = new List<LossyLink>();
-        NetMgr.Route = relay =>
+        Host.SetService<IRelayRoute>(new RouteThrough(relay =>
         {
             var link = new LossyLink(relay, 0.2, 17);
             links.Add(link);
             return link.EndPoint;
-        };
+        }));
         // into the room through the screens
         var entry = Open<CreateRoomView>(CreateRoomView.Info, CloseType.One);
         Click(entry, "card/create");
@@ -254,11 +259,11 @@ public sealed class RoomServerTests : TestWorld
     public void A_relay_that_falls_silent_ends_the_battle_on_this_device_with_its_pictures_so_far()
     {
         LossyLink? link = null;
-        NetMgr.Route = relay =>
+        Host.SetService<IRelayRoute>(new RouteThrough(relay =>
         {
             link = new LossyLink(relay, 0, 5);
             return link.EndPoint;
-        };
+        }));
         Run(() => Lobby.CreateRoom(), "create");
         var friend = _server.Join(Lobby.RoomId, "Ada");
         Run(() => Lobby.ReadyRoom(RoomStatus.Ready), "ready");

@@ -25,7 +25,7 @@ public sealed class RealClassifierGameTests : TestWorld
         _output = output;
         GameResources.SetRoots(Fixtures, Path.Combine(AppContext.BaseDirectory, "assets"), s_data);
         TensorRun.DataFolder = s_data;
-        TensorModel.UseDefaultPlugin();
+        Host.SetService<ITensorRunPlugin>(null);
     }
 
     public override void Dispose()

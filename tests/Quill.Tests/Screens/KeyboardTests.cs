@@ -74,6 +74,35 @@ public sealed class KeyboardTests() : TestWorld(WorldPart.Screens)
         Assert.Same(controls[^1], KeyboardFocus.Focused);
     }
 
+    [Theory]
+    [InlineData(Key.Down, 1)]
+    [InlineData(Key.Right, 1)]
+    [InlineData(Key.Up, -1)]
+    [InlineData(Key.Left, -1)]
+    public void Arrow_keys_move_the_focus_on_or_back_and_Space_presses_the_focused_control(Key key, int step)
+    {
+        Open<LoginView>(LoginView.Info, CloseType.All);
+        var settings = Open<SettingView>(SettingView.Info);
+        var controls = KeyboardFocus.ControlsOf(settings.GameObject);
+        var muted = Profile.GetInt(UserAttrib.MuteMusic);
+        // Nothing has the focus yet: Space presses nothing.
+        Press(K(Key.Space));
+        Assert.Null(KeyboardFocus.Focused);
+        Press(K(Key.Tab), K(Key.Tab), K(Key.Tab));
+
+        Press(K(key));
+        Assert.Same(controls[2 + step], KeyboardFocus.Focused);
+        // The ring stays until the mouse is pressed.
+        Host.Step();
+        Assert.True(KeyboardFocus.TryGetRing(out _));
+
+        // The music switch, pressed with Space.
+        Press(K(step > 0 ? Key.Up : Key.Right), K(step > 0 ? Key.Left : Key.Up));
+        Assert.Same(controls[1], KeyboardFocus.Focused);
+        Press(K(Key.Space));
+        Assert.NotEqual(muted, Profile.GetInt(UserAttrib.MuteMusic));
+    }
+
     [Fact]
     public void Enter_in_the_name_field_confirms_the_name()
     {

@@ -82,4 +82,32 @@ public sealed class PressOverControlsTests : TestWorld
         Release(ScreenCentre(Alert._ok!));
         Assert.False(User.Control.IsButtonDown);
     }
+
+    [Fact]
+    public void A_press_anywhere_on_a_dialog_over_the_panel_draws_nothing()
+    {
+        StartTimeRaceOnScreen();
+        Profile.SetInt(UserAttrib.SkipCount, 0);
+        Profile.CostInt(UserAttrib.Gold, Profile.GetInt(UserAttrib.Gold));
+        ((DrawView)Top!).OnClickSkip();
+        Host.Step(5);
+        Assert.True(Alert.IsShowing);
+        var card = Alert.GameObject.Find("card")!.GetComponent<RectTransform>()!.WorldRect;
+        var area = ((DrawView)Top!).GameObject.Find("user/card/area")!.GetComponent<RectTransform>()!.WorldRect;
+        var places = new (string what, Vector2 at)[]
+        {
+            ("the card's plain background", UISpace.WorldToScreen(new Vector2(card.min.X + 20, card.min.Y + 60))),
+            ("the dimmed backdrop", UISpace.WorldToScreen(new Vector2(area.min.X + 20, area.min.Y + 20))),
+        };
+        foreach (var (what, at) in places)
+        {
+            Assert.True(User.Control!.IsPositionInRect(at), what + " lies over the player's panel");
+            Press(at);
+            Assert.False(UIFrame.Raycast(UISpace.ScreenToWorld(at)) is { } hit && PointerDispatch.FindHandler(hit, PointerEventKind.Click) != null, what + " is no button");
+            Drag(at + new Vector2(30, 30));
+            Release(at + new Vector2(30, 30));
+            Assert.True(PointsDrawn == 0, "a press on " + what + " drew on the panel");
+            Assert.True(Alert.IsShowing);
+        }
+    }
 }

@@ -97,6 +97,7 @@ public sealed class SettingsAndNameTests() : TestWorld(WorldPart.Screens)
     [Fact]
     public void CreatingTheProfileGrantsTheStartAndOpensTheMenu()
     {
+        CrashReporter.Port.SetUserId("");
         UseLanguage(LanguageCode.English);
         var view = Open<CreateRoleView>(CreateRoleView.Info);
         Assert.True(view.m_isInit);
@@ -119,6 +120,7 @@ public sealed class SettingsAndNameTests() : TestWorld(WorldPart.Screens)
         Click(view, "Integrated/all/event/shiyong");
         var config = GlobalConfig.GetInstance();
         Assert.Equal("Ada", Profile.UserName);
+        Assert.Equal("Ada", CrashReporter.UserId);
         Assert.Equal(gold + config.init_gold, Profile.GetInt(UserAttrib.Gold));
         Assert.Equal((1, config.init_skip, config.init_reborn), (Profile.GetInt(UserAttrib.Level), Profile.GetInt(UserAttrib.SkipCount), Profile.GetInt(UserAttrib.RebornCount)));
         Assert.True(QuillUserData.Instance.OwnItem(0));

@@ -17,12 +17,6 @@ public sealed class DebugConsoleTests() : TestWorld(WorldPart.Screens)
 {
     private static string Code => DebugConsoleConfig.Instance.access_code;
 
-    public override void Dispose()
-    {
-        ChatFun.IsDevelopmentBuild = false;
-        base.Dispose();
-    }
-
     [Fact]
     public void TheAccessCodeIsANineDigitSetting()
     {
@@ -67,9 +61,10 @@ public sealed class DebugConsoleTests() : TestWorld(WorldPart.Screens)
         ChatFun.CheckOpt("/cheat/");
         Assert.Equal(1, Profile.GetInt(CommonUserAttrib.IsCheat));
 
+        Host.IsDevelopmentBuild = false;
         ChatFun.CheckOpt("/addgold");
         Assert.Equal(gold, Profile.GetInt(UserAttrib.Gold));
-        ChatFun.IsDevelopmentBuild = true;
+        Host.IsDevelopmentBuild = true;
         ChatFun.CheckOpt("/addgold");
         Assert.Equal(gold + ChatFun.AddGoldAmount, Profile.GetInt(UserAttrib.Gold));
 

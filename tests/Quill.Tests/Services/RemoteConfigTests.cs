@@ -41,14 +41,21 @@ public sealed class RemoteConfigTests : TestWorld
     [Fact]
     public void AnUpdateRequiredDuringStartUpIsShownOnceTheAlertLayerIsThere()
     {
-        Config.ShowUpdateAlert = null;
         _config.OnReceiveCfg("url,https://quill.example.org/store\ncannotOpen,1\n");
-        var shown = new List<string>();
-        Config.ShowUpdateAlert = (message, _) => shown.Add(message);
-        Assert.Equal(["This version can no longer be played: please update to the latest version."], shown);
-        Config.ShowUpdateAlert = (message, _) => shown.Add(message);
-        Assert.Single(shown);
-        Config.ShowUpdateAlert = null;
+        Config.ShowPendingUpdateAlert();
+        var alert = new RecordingAlert();
+        Host.SetService<Config.IUpdateAlert>(alert);
+        Config.ShowPendingUpdateAlert();
+        Assert.Equal(["This version can no longer be played: please update to the latest version."], alert.Shown);
+        Config.ShowPendingUpdateAlert();
+        Assert.Single(alert.Shown);
+    }
+
+    private sealed class RecordingAlert : Config.IUpdateAlert
+    {
+        public List<string> Shown { get; } = new();
+
+        public void Show(string message, Action closed) => Shown.Add(message);
     }
 
     [Fact]

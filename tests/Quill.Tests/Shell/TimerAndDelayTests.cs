@@ -83,8 +83,6 @@ public sealed class TimerAndDelayTests : TestWorld
     [Fact]
     public void TimeScaleZeroStopsDelayedCallButNotTheRealTimeQueue()
     {
-        var runner = new SceneObject("hub").AddComponent<Holder>();
-        DelayedCall.DefaultRunner = runner;
         SimpleDelayCall.Instance.Create();
         var game = false;
         var real = false;
@@ -97,7 +95,6 @@ public sealed class TimerAndDelayTests : TestWorld
         Time.TimeScale = 1;
         Host.RunSeconds(2);
         Assert.True(game);
-        DelayedCall.DefaultRunner = null;
     }
 
     [Fact]

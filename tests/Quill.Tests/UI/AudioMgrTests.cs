@@ -1,5 +1,6 @@
 using Quill.Engine.Audio;
 using Quill.Engine.Core;
+using Quill.Profile;
 using Quill.Shell.Audio;
 
 namespace Quill.Tests.UI;
@@ -99,6 +100,29 @@ public sealed class AudioMgrTests : TestWorld
         Assert.False(Mgr.s_audioSources[0].isPlaying);
         Mgr.StartBg();
         Assert.False(Mgr.s_audioSources[0].isPlaying);
+    }
+
+    [Fact]
+    public void The_profiles_mute_settings_hold_from_the_start_and_each_change_is_followed()
+    {
+        // The manager starts before the profile is read, as at the game's start.
+        Assert.False(Mgr.IsMusicMuted);
+        var profile = UserInfo.Instance;
+        profile.LoadAllInfo(QuillUserData.Instance, UserAttrib.IsPassExame);
+        profile.SetInt(UserAttrib.MuteMusic, 1);
+        Host.Step();
+        Assert.Equal((true, false), (Mgr.IsMusicMuted, Mgr.IsSoundMuted));
+        Mgr.PlayMusic(_b);
+        Assert.False(Mgr.s_audioSources[0].isPlaying);
+
+        profile.SetInt(UserAttrib.MuteSound, 1);
+        Mgr.PlayAudio(_a);
+        Assert.Empty(_device.Heard);
+        profile.SetInt(UserAttrib.MuteSound, 0);
+        profile.SetInt(UserAttrib.MuteMusic, 0);
+        Mgr.PlayAudio(_a);
+        Mgr.PlayMusic(_b);
+        Assert.Equal(["a", "b"], _device.Heard);
     }
 
     [Fact]

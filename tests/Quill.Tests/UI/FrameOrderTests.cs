@@ -42,6 +42,25 @@ public sealed class FrameOrderTests : TestWorld
     }
 
     [Fact]
+    public void Canvases_draw_by_sorting_layer_then_order_then_the_order_they_were_made_in()
+    {
+        // Made in a scrambled order: name, layer, order.
+        (string name, string layer, int order)[] made =
+        [
+            ("c-top", "top", 0), ("c-ui-5a", "ui", 5), ("c-default", "Default", 10), ("c-ui-0", "ui", 0),
+            ("c-upui", "up_ui", -3), ("c-stroke", "stroke", 99), ("c-ui-5b", "ui", 5), ("c-ui-neg", "ui", -2),
+        ];
+        foreach (var (name, layer, order) in made)
+        {
+            UIRoot.EnsureCanvas(name, layer, order);
+        }
+        UIFrame.Make();
+
+        var drawn = UIFrame.Canvases.ToArray().Select(c => c.canvas.GameObject.Name).Where(n => n.StartsWith("c-")).ToArray();
+        Assert.Equal(["c-default", "c-stroke", "c-ui-neg", "c-ui-0", "c-ui-5a", "c-ui-5b", "c-upui", "c-top"], drawn);
+    }
+
+    [Fact]
     public void A_frame_image_keeps_its_inside_empty_and_its_border_within_half_the_rectangle()
     {
         Span<Vector2> c = stackalloc Vector2[8];

@@ -19,7 +19,7 @@ public abstract partial class TestWorld
 {
     public static readonly ScreenRectArea UserArea = new(75, 300, 600, 600);
 
-    /// <summary>The scripted classifier the game asks in game worlds and above.</summary>
+    /// <summary>The scripted classifier the game asks: the host's classifier plug-in in every world.</summary>
     protected ScriptedClassifier Classifier { get; } = new();
 
     protected List<(int id, object? data, int frame)> Events { get; } = new();
@@ -39,7 +39,6 @@ public abstract partial class TestWorld
     private void SetUpGame(int level, bool fixtureSketches)
     {
         LoadProfile(level);
-        TensorModel.UsePlugin(Classifier);
         if (fixtureSketches)
         {
             WriteSketchesForEveryClass();
@@ -54,7 +53,6 @@ public abstract partial class TestWorld
 
     private static void TearDownGame()
     {
-        TensorModel.UsePlugin(new ScriptedClassifier());
         if (DrawLogic.HasInstance)
         {
             DrawLogic.Instance.End();

@@ -8,6 +8,7 @@ using Quill.Localisation;
 using Quill.Profile;
 using Quill.Shell;
 using Quill.Tests.Flow;
+using TensorFlow;
 
 namespace Quill.Tests;
 
@@ -45,6 +46,7 @@ public abstract partial class TestWorld : IDisposable
         EngineLog.ConsoleEnabled = false;
         EngineLog.MessageLogged += Capture;
         Host = new HeadlessHost { DeviceId = DeviceId, SystemLanguage = "en-US" };
+        Host.SetService<ITensorRunPlugin>(Classifier);
         if (part >= WorldPart.Round)
         {
             SetUpRound();
@@ -120,6 +122,7 @@ public abstract partial class TestWorld : IDisposable
         var previous = Host;
         previous.Dispose();
         Host = new HeadlessHost { DeviceId = previous.DeviceId, SystemLanguage = previous.SystemLanguage };
+        Host.SetService<ITensorRunPlugin>(Classifier);
     }
 
     public virtual void Dispose()

@@ -34,15 +34,10 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
             s_audioSources[i] = new AudioSource(device.CreateVoice());
         }
         WatchProfile();
-        Drawing.DrawingSound.Player = OnDrawingSound;
     }
 
     protected override void OnDisposeSingleton()
     {
-        if (Drawing.DrawingSound.Player == OnDrawingSound)
-        {
-            Drawing.DrawingSound.Player = null;
-        }
         StopAllSound();
         StopBg();
         if (_watching_profile && UserInfo.HasInstance)
@@ -238,7 +233,8 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         }
     }
 
-    private void OnDrawingSound(bool drawing)
+    /// <summary>The drawing sound: looped while <paramref name="drawing"/> (called repeatedly while a pen moves), else stopped.</summary>
+    public void PlayDrawingSound(bool drawing)
     {
         var clip = SoundOf(7);
         if (drawing)
