@@ -145,6 +145,9 @@ public sealed class SketchClassifier
 
     private float[]? _carried;
 
+    // Whether the last analysed request was found to extend the one before (only known when the strokes are followed).
+    private bool _extends;
+
     private void CarryOver(Span<float> scores)
     {
         if (CarryWeight <= 0f)
@@ -152,7 +155,7 @@ public sealed class SketchClassifier
             return;
         }
         _carried ??= new float[ClassCount];
-        if (_continuity.LastJoin >= 0)
+        if (_extends)
         {
             var max = float.NegativeInfinity;
             for (var c = 0; c < scores.Length; c++)
@@ -234,9 +237,11 @@ public sealed class SketchClassifier
                 _drawn[best] = false;
             }
         }
+        _extends = false;
         if (FollowStrokes && KnownJumps == null && KnownStrokeCount == 0)
         {
             _continuity.Apply(_decoder.X, _decoder.Y, _drawn.AsSpan(0, n));
+            _extends = _continuity.LastJoin >= 0;
             if (OneNewStroke && _continuity.LastJoin >= 0)
             {
                 _drawn.AsSpan(_continuity.LastJoin + 1, n - _continuity.LastJoin - 1).Fill(true);

@@ -69,4 +69,14 @@ public sealed class ScoreCarryTests
         }
         Assert.True(plain[1].Zip(carried[1], (a, b) => MathF.Abs(a - b)).Max() > 1e-3f, "the second request carried nothing");
     }
+
+    [Fact]
+    public void Nothing_carries_when_the_strokes_are_not_followed()
+    {
+        var model = SketchData.Model;
+        var plain = Replay(new SketchClassifier(model.Network) { CarryWeight = 0f, FollowStrokes = false }, House);
+        var carried = Replay(new SketchClassifier(model.Network) { FollowStrokes = false }, House);
+
+        Assert.Equal(plain, carried);
+    }
 }
