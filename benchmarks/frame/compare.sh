@@ -120,5 +120,19 @@ table("Whole run after the warm-up (menu, matching, game, results; recorded by e
       ["frames", "median", "p99", "max", "update median", "draw median", "bytes/frame (render and input)", "bytes/frame (frame)"],
       ["frames", "work_ms_median", "work_ms_p99", "work_ms_max", "update_ms_median", "draw_ms_median", "render_input_bytes_per_frame_mean",
        "frame_bytes_per_frame_mean"])
+print("\nThe running game's forty slowest frames (as each stats file lists them): how many took over 8 ms, and how many of those drew a layer again\n")
+row(["build", "run", "of the forty, over 8 ms", "with a layer drawn again", "slowest (ms: update / draw / present)"])
+row(["---"] * 5)
+for label in labels:
+    name = label.split(":")[0]
+    for run in range(1, runs + 1):
+        slow = json.load(open(os.path.join(out, f"{name}-{run}.json"))).get("game", {}).get("slowest_frames")
+        if slow is None:
+            row([label, run, "(this build does not list them)", "", ""])
+            continue
+        over = [f for f in slow if f["work_ms"] > 8]
+        top = slow[0] if slow else None
+        row([label, run, len(over), sum(1 for f in over if f["layers_redrawn"] > 0),
+             f"{top['update_ms']} / {top['draw_ms']} / {top['present_ms']}" if top else "—"])
 print(f"\nstats files and logs: {out}")
 PY

@@ -33,6 +33,7 @@ public sealed class DesktopHost : GameHost
     private long _allocated_before_update;
     private long _allocated_after_update;
     private long _update_end;
+    private int _redraws_before_draw;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -57,6 +58,7 @@ public sealed class DesktopHost : GameHost
         Raylib.SetTargetFPS(0);
         _font = new FontAtlas(FontFiles[0], FontFiles[1]);
         _renderer = new UIRenderer(_font, Background) { NoCache = options.NoCache };
+        _renderer.Strokes.Supersample = _stats.Multisampling ? 2 : 1;
         _input = new DesktopInput(watchRawClicks: true);
         _pending_shots = new List<string>(options.Shots);
         UpdateViewport();
@@ -119,7 +121,9 @@ public sealed class DesktopHost : GameHost
     {
         _allocated_after_update = GC.GetAllocatedBytesForCurrentThread();
         _update_end = Stopwatch.GetTimestamp();
+        _redraws_before_draw = LayerRedraws;
         Raylib.BeginDrawing();
+        _renderer.Prepare();
         Raylib.ClearBackground(Viewport.HasBars ? Bars : Background);
         if (Viewport.HasBars)
         {
@@ -142,8 +146,12 @@ public sealed class DesktopHost : GameHost
         Moments.Reach("first_frame", RunTime);
         _stats.Add(new FrameSample(Stopwatch.GetElapsedTime(_frame_start, _update_end).TotalMilliseconds, Stopwatch.GetElapsedTime(_update_end, drawEnd).TotalMilliseconds,
             Stopwatch.GetElapsedTime(presentStart, shown).TotalMilliseconds,
-            (_allocated_before_update - _allocated_at_start) + (allocatedAtEnd - _allocated_after_update), allocatedAtEnd - _allocated_at_start, InGame));
+            (_allocated_before_update - _allocated_at_start) + (allocatedAtEnd - _allocated_after_update), allocatedAtEnd - _allocated_at_start, InGame,
+            _renderer.DrawnLines, LayerRedraws - _redraws_before_draw));
     }
+
+    /// <summary>How often the interface's base layer and the panels' stroke layers were drawn again since the start.</summary>
+    private int LayerRedraws => _renderer.BaseLayerRedraws + _renderer.Strokes.Redraws;
 
     protected override bool StopRequested()
     {
@@ -168,6 +176,7 @@ public sealed class DesktopHost : GameHost
         if (_options.StatsFile != null)
         {
             _stats.BaseLayerRedraws = _renderer.BaseLayerRedraws;
+            _stats.StrokeLayerRedraws = _renderer.Strokes.Redraws;
             _stats.MomentsSinceProcessStart = Moments.Reached.ToDictionary(m => m.Key, m => Math.Round(m.Value + _process_age_at_start, 3));
             _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }

@@ -84,7 +84,7 @@ public sealed class DesktopOptions
           --headless              no window: run the start-up sequence and report its steps (with --script FILE: play the whole script)
           --version               print the version and exit
           --no-msaa               no multisampling (always so on a software renderer, as under Xvfb)
-          --no-cache              redraw the whole interface every frame (for comparisons)
+          --no-cache              redraw the whole interface and every stroke every frame (for comparisons)
           --backend HOST|URL|own|none  the game backend (default: one already running on this machine, else the
                                   game starts its own on loopback; own: always the game's own, on free ports);
                                   also QUILL_BACKEND_HOST

@@ -4,7 +4,8 @@ namespace Quill.Desktop;
 
 /// <summary>One frame's figures: work time (update and drawing, not the wait for the next frame), the time the
 /// finished picture took to reach the screen, and the frame thread's managed allocation.</summary>
-public readonly record struct FrameSample(double UpdateMs, double DrawMs, double PresentMs, long RenderInputBytes, long FrameBytes, bool InGame)
+public readonly record struct FrameSample(double UpdateMs, double DrawMs, double PresentMs, long RenderInputBytes, long FrameBytes, bool InGame,
+    int LinesDrawn = 0, int LayerRedraws = 0)
 {
     public double WorkMs => UpdateMs + DrawMs;
 }
@@ -70,6 +71,9 @@ public sealed class FrameStats
     /// <summary>How often the cached base layer of the interface was redrawn during the run.</summary>
     public int BaseLayerRedraws { get; set; }
 
+    /// <summary>How often a drawing panel's picture of its finished strokes was drawn again during the run.</summary>
+    public int StrokeLayerRedraws { get; set; }
+
     /// <summary>The named moments of the run, in seconds since the process started (start-up time).</summary>
     public IReadOnlyDictionary<string, double> MomentsSinceProcessStart { get; set; } = new Dictionary<string, double>();
 
@@ -96,6 +100,7 @@ public sealed class FrameStats
             ["multisampling"] = Multisampling,
             ["frames_total"] = _frames,
             ["base_layer_redraws"] = BaseLayerRedraws,
+            ["stroke_layer_redraws"] = StrokeLayerRedraws,
         };
         _run.Describe(summary);
         summary["work_ms_max"] = R(_run.Count == 0 ? 0 : _run.Work.Max());
@@ -109,12 +114,17 @@ public sealed class FrameStats
         // every thread (the classifier's worker, the network, the audio) over the game, per frame
         game["process_bytes_per_frame_mean"] = _game.Count == 0 ? 0 : Math.Round((double)processBytes / _game.Count, 1);
         game["gen0_collections"] = gen0;
+        game["slowest_frames"] = _game.Slowest(SlowFramesListed);
+        game["allocating_frames"] = _game.Allocating(SlowFramesListed);
         summary["game"] = game;
         summary["moments_since_process_start_s"] = MomentsSinceProcessStart;
         return summary;
     }
 
     private static double R(double ms) => Math.Round(ms, 3);
+
+    /// <summary>How many of the game's slowest frames, and of its allocating ones, the summary lists one by one.</summary>
+    private const int SlowFramesListed = 40;
 
     public void Write(string path, int width, int height)
     {
@@ -134,6 +144,8 @@ public sealed class FrameStats
         public readonly List<double> Present = new(MaxFrames);
         public readonly List<long> RenderInputBytes = new(MaxFrames);
         public readonly List<long> FrameBytes = new(MaxFrames);
+        public readonly List<int> Lines = new(MaxFrames);
+        public readonly List<int> Redraws = new(MaxFrames);
 
         public int Count => Work.Count;
 
@@ -162,6 +174,29 @@ public sealed class FrameStats
             Present.Add(frame.PresentMs);
             RenderInputBytes.Add(frame.RenderInputBytes);
             FrameBytes.Add(frame.FrameBytes);
+            Lines.Add(frame.LinesDrawn);
+            Redraws.Add(frame.LayerRedraws);
         }
+
+        /// <summary>The <paramref name="count"/> slowest frames, slowest first, each with its phases.</summary>
+        public List<Dictionary<string, object>> Slowest(int count) =>
+            Enumerable.Range(0, Count).OrderByDescending(i => Work[i]).Take(count).Select(Describe).ToList();
+
+        /// <summary>The first <paramref name="count"/> frames that allocated, in order.</summary>
+        public List<Dictionary<string, object>> Allocating(int count) =>
+            Enumerable.Range(0, Count).Where(i => FrameBytes[i] > 0).Take(count).Select(Describe).ToList();
+
+        private Dictionary<string, object> Describe(int i) => new()
+        {
+            ["frame"] = i,
+            ["work_ms"] = R(Work[i]),
+            ["update_ms"] = R(Update[i]),
+            ["draw_ms"] = R(Draw[i]),
+            ["present_ms"] = R(Present[i]),
+            ["bytes"] = FrameBytes[i],
+            ["bytes_drawing_and_input"] = RenderInputBytes[i],
+            ["lines_drawn"] = Lines[i],
+            ["layers_redrawn"] = Redraws[i],
+        };
     }
 }

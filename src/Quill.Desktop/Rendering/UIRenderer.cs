@@ -47,16 +47,62 @@ public sealed class UIRenderer
 
     public int BaseLayerRedraws { get; private set; }
 
+    private readonly StrokeLayers _strokes = new();
+
+    /// <summary>The panels' pictures of their finished strokes.</summary>
+    public StrokeLayers Strokes => _strokes;
+
     public int DrawnItems { get; private set; }
 
     public int DrawnLines { get; private set; }
 
-    /// <summary>Draws the frame's interface as the frame loop built it.</summary>
-    public void Draw()
+    private bool _prepared;
+
+    /// <summary>
+    /// Brings the frame's off-screen pictures up to date (the base layer, the panels' stroke layers) before anything
+    /// is drawn on the screen; <see cref="Draw"/> does it itself when it was not called. Drawing into a picture after
+    /// the screen got some of the frame makes a software renderer finish that first, in the middle of the frame.
+    /// </summary>
+    public void Prepare()
     {
         _font.Flush();
         _k = UISpace.ScaleFactor;
         _screen_h = Screen.Height;
+        _clip_offset = Offset;
+        _strokes.BeginFrame();
+        var canvases = UIFrame.Canvases;
+        var lines = UIFrame.Lines;
+        var li = 0;
+        for (var c = 0; c < canvases.Length; c++)
+        {
+            var end = li;
+            while (end < lines.Length && !UIFrame.CanvasBeforeLine(canvases[c], lines[end]))
+            {
+                end++;
+            }
+            LineRuns(lines[li..end], prepare: true);
+            li = end;
+        }
+        LineRuns(lines[li..], prepare: true);
+        if (HasBaseLayer(canvases, lines))
+        {
+            PrepareBaseLayer(canvases[0], UIFrame.Items);
+        }
+        _clip_offset = Vector2.Zero;
+        _prepared = true;
+    }
+
+    private bool HasBaseLayer(ReadOnlySpan<UICanvasEntry> canvases, ReadOnlySpan<UILineEntry> lines) =>
+        !NoCache && canvases.Length > 0 && canvases[0].count > 4 && (lines.Length == 0 || UIFrame.CanvasBeforeLine(canvases[0], lines[0]));
+
+    /// <summary>Draws the frame's interface as the frame loop built it.</summary>
+    public void Draw()
+    {
+        if (!_prepared)
+        {
+            Prepare();
+        }
+        _prepared = false;
         DrawnItems = 0;
         DrawnLines = 0;
         _clip_offset = Offset;
@@ -85,12 +131,15 @@ public sealed class UIRenderer
         var li = 0;
         for (var c = 0; c < canvases.Length; c++)
         {
-            while (li < lines.Length && !UIFrame.CanvasBeforeLine(canvases[c], lines[li]))
+            var end = li;
+            while (end < lines.Length && !UIFrame.CanvasBeforeLine(canvases[c], lines[end]))
             {
-                DrawLine(lines[li++]);
+                end++;
             }
+            LineRuns(lines[li..end], prepare: false);
+            li = end;
             var entry = canvases[c];
-            if (c == 0 && li == 0 && !NoCache && entry.count > 4)
+            if (c == 0 && HasBaseLayer(canvases, lines))
             {
                 DrawBaseLayer(entry, items);
                 continue;
@@ -100,10 +149,7 @@ public sealed class UIRenderer
                 DrawItem(items[i]);
             }
         }
-        while (li < lines.Length)
-        {
-            DrawLine(lines[li++]);
-        }
+        LineRuns(lines[li..], prepare: false);
         SetClip(false, default);
         var cursors = UIFrame.Cursors;
         for (var i = 0; i < cursors.Length; i++)
@@ -217,7 +263,7 @@ public sealed class UIRenderer
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(tip.X - size * 0.08f, tip.Y - size * 0.92f, size, size), Vector2.Zero, 0, RColor.White);
     }
 
-    private void DrawBaseLayer(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
+    private void PrepareBaseLayer(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
     {
         var w = Screen.Width * 2;
         var h = Screen.Height * 2;
@@ -233,34 +279,37 @@ public sealed class UIRenderer
             _base_signature = 0;
         }
         var signature = Signature(entry, items);
-        if (signature != _base_signature)
+        if (signature == _base_signature)
         {
-            _base_signature = signature;
-            BaseLayerRedraws++;
-            SetClip(false, default);
-            var clipOffset = _clip_offset;
-            _clip_offset = Vector2.Zero;
-            Raylib.BeginTextureMode(_base_layer);
-            Raylib.ClearBackground(_background);
-            var k = _k;
-            var sh = _screen_h;
-            _k = k * 2;
-            _screen_h = sh * 2;
-            for (var i = entry.first; i < entry.first + entry.count; i++)
-            {
-                if (!IsLive(items[i]))
-                {
-                    DrawItem(items[i]);
-                }
-            }
-            SetClip(false, default);
-            _k = k;
-            _screen_h = sh;
-            Raylib.EndTextureMode();
-            // ending the picture reset the drawing matrix to the window's
-            Rlgl.Translatef(Offset.X, Offset.Y, 0);
-            _clip_offset = clipOffset;
+            return;
         }
+        _base_signature = signature;
+        BaseLayerRedraws++;
+        SetClip(false, default);
+        var clipOffset = _clip_offset;
+        _clip_offset = Vector2.Zero;
+        Raylib.BeginTextureMode(_base_layer);
+        Raylib.ClearBackground(_background);
+        var k = _k;
+        var sh = _screen_h;
+        _k = k * 2;
+        _screen_h = sh * 2;
+        for (var i = entry.first; i < entry.first + entry.count; i++)
+        {
+            if (!IsLive(items[i]))
+            {
+                DrawItem(items[i]);
+            }
+        }
+        SetClip(false, default);
+        _k = k;
+        _screen_h = sh;
+        Raylib.EndTextureMode();
+        _clip_offset = clipOffset;
+    }
+
+    private void DrawBaseLayer(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
+    {
         var texture = _base_layer.Texture;
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RColor.White);
         for (var i = entry.first; i < entry.first + entry.count; i++)
@@ -321,11 +370,71 @@ public sealed class UIRenderer
 
     public void Unload()
     {
+        _strokes.Unload();
         if (_has_base_layer)
         {
             Raylib.UnloadRenderTexture(_base_layer);
             _has_base_layer = false;
         }
+    }
+
+    /// <summary>Lines drawn one after another, as each panel's run of them: its finished strokes from its layer.</summary>
+    private void LineRuns(ReadOnlySpan<UILineEntry> lines, bool prepare)
+    {
+        var i = 0;
+        while (i < lines.Length)
+        {
+            var j = i + 1;
+            while (j < lines.Length && SameRun(lines[i], lines[j]))
+            {
+                j++;
+            }
+            if (prepare)
+            {
+                PrepareRun(lines[i..j]);
+            }
+            else
+            {
+                DrawRun(lines[i..j]);
+            }
+            i = j;
+        }
+    }
+
+    private static bool SameRun(in UILineEntry a, in UILineEntry b) =>
+        a.line.GameObject.Parent == b.line.GameObject.Parent && a.clipped == b.clipped && (!a.clipped || a.clip == b.clip);
+
+    private void PrepareRun(ReadOnlySpan<UILineEntry> run)
+    {
+        if (NoCache || run.Length < 2)
+        {
+            return;
+        }
+        var screen = new PixelRect(0, 0, Screen.Width, Screen.Height);
+        _strokes.Prepare(run, _k, _screen_h, run[0].clipped ? ScissorPixels(run[0].clip).Intersect(screen) : null, screen);
+    }
+
+    private void DrawRun(ReadOnlySpan<UILineEntry> run)
+    {
+        var first = 0;
+        if (!NoCache && run.Length > 1)
+        {
+            SetClip(false, default);
+            first = _strokes.DrawFinished(run);
+        }
+        for (var i = first; i < run.Length; i++)
+        {
+            DrawLine(run[i]);
+        }
+    }
+
+    /// <summary>The pixels of the screen a clip lets through, as the scissor rectangle rounds them.</summary>
+    private PixelRect ScissorPixels(URect clip)
+    {
+        var s = ToScreen(clip);
+        var x = (int)(s.X + _clip_offset.X) - (int)_clip_offset.X;
+        var y = (int)(s.Y + _clip_offset.Y) - (int)_clip_offset.Y;
+        return new PixelRect(x, y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
     }
 
     private void DrawLine(in UILineEntry entry)

@@ -160,7 +160,15 @@ public static class FrameLoop
                 continue;
             }
             c.started = true;
-            ComponentLifecycle.Guard(c.InvokeStart);
+            // not through ComponentLifecycle.Guard: a delegate made for every started component allocates
+            try
+            {
+                c.InvokeStart();
+            }
+            catch (Exception e)
+            {
+                Logging.Develop.Exception(e);
+            }
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class LineRenderer : Component
 
     public IReadOnlyList<Vector2> Points => _points;
 
+    /// <summary>Grows with every change of the points, so that a picture made of them knows when it is out of date.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The number of points; growing it appends copies of the origin, shrinking drops from the end.</summary>
     public int positionCount
     {
@@ -30,6 +33,7 @@ public sealed class LineRenderer : Component
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Version++;
             if (value < _points.Count)
             {
                 _points.RemoveRange(value, _points.Count - value);
@@ -41,11 +45,26 @@ public sealed class LineRenderer : Component
         }
     }
 
-    public void SetPosition(int index, Vector2 point) => _points[index] = point;
+    public void SetPosition(int index, Vector2 point)
+    {
+        _points[index] = point;
+        Version++;
+    }
 
     public Vector2 GetPosition(int index) => _points[index];
 
-    public void AddPoint(Vector2 point) => _points.Add(point);
+    public void AddPoint(Vector2 point)
+    {
+        _points.Add(point);
+        Version++;
+    }
 
-    public void Clear() => _points.Clear();
+    /// <summary>Makes room for <paramref name="points"/> points, so that a line growing up to that many allocates nothing.</summary>
+    public void Reserve(int points) => _points.EnsureCapacity(points);
+
+    public void Clear()
+    {
+        _points.Clear();
+        Version++;
+    }
 }

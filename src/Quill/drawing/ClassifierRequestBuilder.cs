@@ -9,6 +9,23 @@ namespace Quill.Drawing;
 /// </summary>
 public static class ClassifierRequestBuilder
 {
+    /// <summary>
+    /// Points a request's buffers hold from the start: more than a picture keeps once simplified, so that making a
+    /// request in a game allocates nothing.
+    /// </summary>
+    public const int ReservedPoints = 2048;
+
+    /// <summary>Floats of a request of <see cref="ReservedPoints"/> points (three a point).</summary>
+    public const int ReservedFloats = 3 * ReservedPoints;
+
+    /// <summary>Makes the calling thread's buffers now (before a game), so that its first request allocates nothing.</summary>
+    public static void Reserve()
+    {
+        t_mapped ??= new List<Vector2>(ReservedPoints);
+        t_kept ??= new List<Vector2>(ReservedPoints);
+        DouglasPeucker.Reserve();
+    }
+
     [ThreadStatic] private static List<Vector2>? t_mapped;
     [ThreadStatic] private static List<Vector2>? t_kept;
 
@@ -46,8 +63,8 @@ public static class ClassifierRequestBuilder
         var tolerance = GetToleranceLength(lineCount);
         var width = dataMax.X - dataMin.X;
         var height = dataMax.Y - dataMin.Y;
-        var mapped = t_mapped ??= new List<Vector2>();
-        var kept = t_kept ??= new List<Vector2>();
+        var mapped = t_mapped ??= new List<Vector2>(ReservedPoints);
+        var kept = t_kept ??= new List<Vector2>(ReservedPoints);
         var havePrevious = false;
         var previous = Vector2.Zero;
 

@@ -30,6 +30,13 @@ public static class DouglasPeucker
         return result;
     }
 
+    /// <summary>Makes the calling thread's buffers now, for polylines of up to <see cref="ClassifierRequestBuilder.ReservedPoints"/> points.</summary>
+    public static void Reserve()
+    {
+        t_keep ??= new List<bool>(ClassifierRequestBuilder.ReservedPoints);
+        t_stack ??= new List<int>(ClassifierRequestBuilder.ReservedPoints);
+    }
+
     /// <summary>Fills <paramref name="result"/> with the simplified polyline, without allocating once warm.</summary>
     public static void DouglasPeuckerReduction(List<Vector2> points, double tolerance, List<Vector2> result)
     {
@@ -40,8 +47,8 @@ public static class DouglasPeucker
             result.AddRange(points);
             return;
         }
-        var keep = t_keep ??= new List<bool>();
-        var stack = t_stack ??= new List<int>();
+        var keep = t_keep ??= new List<bool>(ClassifierRequestBuilder.ReservedPoints);
+        var stack = t_stack ??= new List<int>(ClassifierRequestBuilder.ReservedPoints);
         keep.Clear();
         for (var i = 0; i < n; i++)
         {

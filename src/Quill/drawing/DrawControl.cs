@@ -16,7 +16,7 @@ namespace Quill.Drawing;
 public sealed class DrawControl
 {
     private bool m_isButtonDown;
-    private readonly List<float> _user_stroke_data = new();
+    private readonly List<float> _user_stroke_data = new(ClassifierRequestBuilder.ReservedFloats);
     private readonly DrawPanel _panel;
     private SceneObject? _obj_writing;
     private Vector2 _last_point;
@@ -26,6 +26,7 @@ public sealed class DrawControl
     public DrawControl(DrawPanel panel, int pen_index)
     {
         _panel = panel;
+        ClassifierRequestBuilder.Reserve();
         if (GlobalConfig.GetInstance().is_show_pen)
         {
             _obj_writing = SceneObject.Instantiate(StrokeConfig.GetStrokeWritingObject(pen_index));

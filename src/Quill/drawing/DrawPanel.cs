@@ -22,8 +22,8 @@ public sealed class DrawPanel
     private Vector2 _data_min = EmptyMin;
     private Vector2 _data_max = EmptyMax;
     private readonly SceneObject _root;
-    private readonly List<Vector2> _lst_temp_part = new();
-    private readonly List<Vector2> _lst_temp_kept = new();
+    private readonly List<Vector2> _lst_temp_part = new(StrokePool.ReservedPoints);
+    private readonly List<Vector2> _lst_temp_kept = new(StrokePool.ReservedPoints);
     private readonly List<IReadOnlyList<Vector2>> _lst_temp_strokes = new();
 
     /// <param name="gen_pen_func">Supplies a fresh line object in the panel's pen (normally from <see cref="StrokePool"/>).</param>

@@ -25,7 +25,7 @@ public sealed class StrokePool : Singleton<StrokePool>
                     line.positionCount = 0;
                     line.GameObject.SetActive(false);
                 },
-                null,
+                line => line.Reserve(ReservedPoints),
                 null));
         }
     }
@@ -54,6 +54,31 @@ public sealed class StrokePool : Singleton<StrokePool>
             return;
         }
         _pools[index].Release(line);
+    }
+
+    /// <summary>Points each line object has room for from the start: a long stroke of the mouse, and any replayed one.</summary>
+    public const int ReservedPoints = 512;
+
+    /// <summary>
+    /// Makes line objects of pen <paramref name="index"/> until the pool has made <paramref name="count"/>, so that a
+    /// game drawing up to that many strokes at once makes none while it runs.
+    /// </summary>
+    public void Prewarm(int index, int count)
+    {
+        var pool = _pools[index];
+        if (pool.countAll >= count)
+        {
+            return;
+        }
+        var taken = new List<LineRenderer>(count);
+        while (pool.countAll < count)
+        {
+            taken.Add(Get(index, "stroke", 0));
+        }
+        foreach (var line in taken)
+        {
+            Release(line);
+        }
     }
 
     /// <summary>Lines waiting in the pool of pen <paramref name="index"/>.</summary>

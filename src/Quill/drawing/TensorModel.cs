@@ -38,10 +38,10 @@ public sealed class TensorModel : Component
     private static readonly float[] NET_INPUT_MIDDLE = new float[NetInputSide * NetInputSide];
     private static bool s_net_input_waiting;
 
-    private static readonly List<float> _infer_data_middle = new();
+    private static readonly List<float> _infer_data_middle = new(ClassifierRequestBuilder.ReservedFloats);
     private static volatile bool _should_cal;
     private static int _draw_index;
-    private static float[] _infer_data = [];
+    private static float[] _infer_data = new float[ClassifierRequestBuilder.ReservedFloats];
     private static int _size;
     private static int[] RET_ARRAY = new int[20];
     private static readonly int[] RET_ARRAY_MIDDLE = new int[21];

@@ -16,6 +16,8 @@ public sealed class DataSetCollection
 
     private static readonly Dictionary<string, DataSetCollection> dic = new();
     private static readonly Dictionary<string, string> s_broken = new();
+    private static readonly object s_lock = new();
+    private static int s_generation;
 
     public readonly List<int> lst_unuse_index = new();
 
@@ -36,16 +38,68 @@ public sealed class DataSetCollection
     /// <summary>The classes found unusable so far in this run, with what is wrong with each.</summary>
     public static IReadOnlyDictionary<string, string> Broken => s_broken;
 
+    /// <summary>
+    /// Reads the sketches of <paramref name="classes"/> on a worker thread, so that a game that comes to ask for them
+    /// (a level gained in the middle of a game brings new words) finds them read and does not stop a frame for a file
+    /// of half a megabyte. A class that cannot be read is left for the game's own reading, which reports it.
+    /// </summary>
+    public static void PreloadInBackground(IEnumerable<string> classes)
+    {
+        List<string> wanted;
+        int generation;
+        lock (s_lock)
+        {
+            generation = s_generation;
+            wanted = classes.Where(c => !dic.ContainsKey(c) && !s_broken.ContainsKey(c)).Distinct().ToList();
+        }
+        if (wanted.Count == 0)
+        {
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            foreach (var cls in wanted)
+            {
+                try
+                {
+                    var bytes = GameResources.LoadBytes(string.Format(PathFormat, cls));
+                    if (bytes == null)
+                    {
+                        continue;
+                    }
+                    var collection = new DataSetCollection();
+                    collection.FromBytes(bytes);
+                    lock (s_lock)
+                    {
+                        // a world forgotten meanwhile (tests) reads its own files
+                        if (generation == s_generation && collection.datas.Length > 0)
+                        {
+                            dic.TryAdd(cls, collection);
+                        }
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or InvalidDataException)
+                {
+                    // the game's own reading of the class, when it comes, says what is wrong with it
+                }
+            }
+        }, null);
+    }
+
     private static DataSetCollection? Load(string cls)
     {
-        if (dic.TryGetValue(cls, out var collection))
+        lock (s_lock)
         {
-            return collection;
+            if (dic.TryGetValue(cls, out var loaded))
+            {
+                return loaded;
+            }
+            if (s_broken.ContainsKey(cls))
+            {
+                return null;
+            }
         }
-        if (s_broken.ContainsKey(cls))
-        {
-            return null;
-        }
+        DataSetCollection? collection = null;
         var name = string.Format(PathFormat, cls);
         var bytes = GameResources.LoadBytes(name);
         string? problem = null;
@@ -71,22 +125,38 @@ public sealed class DataSetCollection
         }
         if (problem != null)
         {
-            s_broken[cls] = problem;
+            lock (s_lock)
+            {
+                s_broken[cls] = problem;
+            }
             Develop.Error($"{cls}: {problem} ({GameResources.Locate(name, GameResources.BytesExtensions) ?? name}); the class is left out");
             return null;
         }
-        dic[cls] = collection!;
-        return collection;
+        lock (s_lock)
+        {
+            // a worker may have read it meanwhile: one collection per class, so its hand-out cycle stays one
+            return dic.TryAdd(cls, collection!) ? collection : dic[cls];
+        }
     }
 
     /// <summary>The loaded collection of a class, without loading it.</summary>
-    public static DataSetCollection? Loaded(string cls) => dic.TryGetValue(cls, out var c) ? c : null;
+    public static DataSetCollection? Loaded(string cls)
+    {
+        lock (s_lock)
+        {
+            return dic.TryGetValue(cls, out var c) ? c : null;
+        }
+    }
 
     /// <summary>Forgets every loaded class (a fresh world in tests).</summary>
     public static void ForgetLoaded()
     {
-        dic.Clear();
-        s_broken.Clear();
+        lock (s_lock)
+        {
+            s_generation++;
+            dic.Clear();
+            s_broken.Clear();
+        }
     }
 
     /// <summary>Parses a whole file; a truncated file raises <see cref="EndOfStreamException"/>.</summary>

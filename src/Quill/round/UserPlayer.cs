@@ -31,7 +31,7 @@ public sealed class UserPlayer : BasePlayer
     private int _draw_index;
     private int _guess_count;
     private bool _destroyed;
-    private readonly List<float> _auto_stroke_data = new();
+    private readonly List<float> _auto_stroke_data = new(ClassifierRequestBuilder.ReservedFloats);
     private readonly List<Point> _lst_relay_points = new();
 
     private DataSetItem? _current_dataset;

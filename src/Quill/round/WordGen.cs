@@ -78,6 +78,7 @@ public sealed class WordGen : Singleton<WordGen>
                 }
             }
             LeaveOutUndrawable();
+            PreloadNextLevel(level);
             Extern.Shuffle(_lst_used_random);
             Extern.Shuffle(_lst_unused_random);
         }
@@ -147,7 +148,18 @@ public sealed class WordGen : Singleton<WordGen>
         if (!DrawLogic.Instance.IsNetGame)
         {
             _lst_unused_random.RemoveAll(word => !DataSetCollection.IsUsable(ClassList.GetPath(word)));
+            PreloadNextLevel(Profile.GetInt(UserAttrib.Level));
         }
+    }
+
+    /// <summary>A level gained in a game brings the next level's words into it: their sketches are read ahead, beside the frames.</summary>
+    private static void PreloadNextLevel(int level)
+    {
+        if (level + 1 > GlobalConfig.GetInstance().max_level || level + 1 > LevelConfig.GetInstance().arr.Length)
+        {
+            return;
+        }
+        DataSetCollection.PreloadInBackground(LevelConfig.GetUnloadStrings(level + 1).Select(word => ClassList.GetPath(ClassList.StringToIndex(word))));
     }
 
     /// <summary>

@@ -28,6 +28,9 @@ public sealed class PlayerViewItem : UIBehaviour, IPlayerCard
 
     private Rect _last_area;
 
+    /// <summary>Line objects made for the card's pen before a game: more strokes than a picture has.</summary>
+    public const int PrewarmedStrokes = 48;
+
     /// <summary>Room kept around a replayed sketch: half the widest pen's stroke (with its glow).</summary>
     public const float ReplayInset = 16f;
 
@@ -90,6 +93,10 @@ public sealed class PlayerViewItem : UIBehaviour, IPlayerCard
         _obj_cool_down?.SetActive(false);
         IndexPen = player.IndexPen;
         _panel?.Clear();
+        if (_panel != null)
+        {
+            StrokePool.Instance.Prewarm(IndexPen, PrewarmedStrokes);
+        }
         _topIcon?.SetActive(false);
     }
 

@@ -1,5 +1,5 @@
+using Quill.Engine.Core;
 using Quill.Engine.Scene;
-using Quill.Engine.Tasks;
 
 namespace Quill.Shell;
 
@@ -10,11 +10,27 @@ public sealed class AutoHide : Component
 
     public Action? HideCallBack;
 
-    protected override void OnEnable() => StartTask(HideLater);
+    // counted down in Update rather than awaited: an awaited wait makes a task each time a mark is shown in a game
+    private bool _waiting;
+    private float _hide_at;
+    private int _shown_frame;
 
-    private async Task HideLater(CancellationToken token)
+    protected override void OnEnable()
     {
-        await FrameTasks.Seconds(sec, token);
+        _waiting = true;
+        _hide_at = Time.GameTime + sec;
+        _shown_frame = Time.FrameCount;
+    }
+
+    protected override void OnDisable() => _waiting = false;
+
+    protected override void Update()
+    {
+        if (!_waiting || Time.FrameCount <= _shown_frame || Time.GameTime < _hide_at)
+        {
+            return;
+        }
+        _waiting = false;
         GameObject.SetActive(false);
         HideCallBack?.Invoke();
     }

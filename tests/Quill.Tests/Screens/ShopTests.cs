@@ -76,6 +76,26 @@ public sealed class ShopTests() : TestWorld(WorldPart.Screens)
     }
 
     [Fact]
+    public void CancellingThePurchasePromptClosesItPaysNothingAndOwnsNothing()
+    {
+        UseLanguage(LanguageCode.English);
+        QuillUserData.Instance.AddOwn(0);
+        Profile.AddInt(UserAttrib.Gold, 40);
+        var gold = Profile.GetInt(UserAttrib.Gold);
+        OpenShop();
+        Click(Pen(2).GameObject.Find("Button")!);
+        var prompt = Assert.IsType<BuyView>(Top);
+        Assert.True(prompt.m_objCoin!.ActiveInHierarchy);
+
+        Click(prompt, "card/cancel");
+
+        Assert.IsType<SkinView>(Top);
+        Assert.Equal(gold, Profile.GetInt(UserAttrib.Gold));
+        Assert.False(QuillUserData.Instance.OwnItem(2));
+        Assert.Equal(ShopItemStatus.NotOwn, Pen(2).m_status);
+    }
+
+    [Fact]
     public void TooFewCoinsForAPenShowsTheAlertAndOpensNothing()
     {
         UseLanguage(LanguageCode.English);

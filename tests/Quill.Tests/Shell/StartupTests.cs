@@ -1,3 +1,4 @@
+using Quill.Engine.Audio;
 using Quill.Engine.Core;
 using Quill.Engine.Resources;
 using Quill.Engine.Storage;
@@ -5,6 +6,8 @@ using Quill.Profile;
 using Quill.Screens;
 using Quill.Services;
 using Quill.Shell;
+using Quill.Shell.Audio;
+using Quill.Tests.Support;
 
 namespace Quill.Tests.Shell;
 
@@ -51,6 +54,31 @@ public sealed class StartupTests : TestWorld
         UserInfo.Instance.LoadAllInfo(QuillUserData.Instance, UserAttrib.IsPassExame);
         UserInfo.Instance.UserName = "Ada";
         UserInfo.Instance.CleanUp();
+    }
+
+    [Fact]
+    public void Once_started_the_game_sounds_its_events_and_keeps_the_best_of_a_finished_game()
+    {
+        UseChannel(Channel.GooglePlay);
+        var speaker = new RecordingSpeaker();
+        Host.SetService<IAudioDevice>(speaker);
+        MakeReturningPlayer();
+        Boot();
+
+        // A robot's right guess, a cleared picture, a skipped one, the end of a game.
+        foreach (var (id, sound) in new[] { (LogicEventId.DrawRight, 3), (LogicEventId.Cleared, 5), (LogicEventId.Skipped, 6) })
+        {
+            speaker.Heard.Clear();
+            LogicEvent.Fire(id, "robot");
+            Host.Step();
+            Assert.Equal([AudioMgr.SoundOf(sound)!.name], speaker.Heard);
+        }
+        speaker.Heard.Clear();
+        LogicEvent.Fire(LogicEventId.GameOver, new GameOverParam { name = "Ada", score = 1230507, real_score = 123, mode = "common" });
+        Host.Step();
+        Assert.Equal([AudioMgr.SoundOf(11)!.name], speaker.Heard);
+        Assert.Equal(1230507, UserInfo.Instance.GetInt(UserAttrib.BestTimeScore));
+        Assert.Equal(("draw_common", 123), GameCenter.Reported[^1]);
     }
 
     [Theory]

@@ -33,6 +33,23 @@ public sealed class TimerAndDelayTests : TestWorld
     }
 
     [Fact]
+    public void ATimerFiresWhenItsTimeIsUpNotBeforeAndNotWhilePaused()
+    {
+        var fired = 0;
+        var timer = new Timer(1, () => fired++);
+        Host.RunSeconds(0.9f);
+        Assert.Equal(0, fired);
+        timer.Pause();
+        Host.RunSeconds(2);
+        Assert.Equal(0, fired);
+        timer.ReStart();
+        Host.RunSeconds(0.9f);
+        Assert.Equal(0, fired);
+        Host.RunSeconds(0.2f);
+        Assert.Equal(1, fired);
+    }
+
+    [Fact]
     public void ZeroAndNegativeDurations()
     {
         var fired = false;

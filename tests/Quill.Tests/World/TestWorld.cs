@@ -1,4 +1,5 @@
 using Quill.Engine.Core;
+using Quill.Engine.Input;
 using Quill.Engine.Logging;
 using Quill.Engine.Platform;
 using Quill.Engine.Resources;
@@ -35,6 +36,8 @@ public abstract partial class TestWorld : IDisposable
         Part = part;
         SingletonCleanUp.CleanUp();
         EngineState.Reset();
+        // the layout's own screen, whatever size a test before this one gave it
+        Screen.SetSize(750, 1334);
         LogicEvent.Destroy();
         GameResources.ResetRoots();
         FlowConfigs.SetInstance(null);
