@@ -130,6 +130,51 @@ public sealed class SketchClassifier
         LastMainHypothesis = HypothesisCombiner.Heaviest(_weights);
         HypothesisCombiner.Combine(_probabilities, _weights, ClassCount, decoding.Prior, scores);
         decoding.Calibration?.Apply(scores[..ClassCount]);
+        CarryOver(scores[..ClassCount]);
+    }
+
+    /// <summary>Measured best among 0.15, 0.3, 0.45 and 0.7 (see the data tool's decoding notes).</summary>
+    public const float DefaultCarryWeight = 0.3f;
+
+    /// <summary>
+    /// How much of the previous request's scores carries into this one's when this request extends it (the same
+    /// drawing a stroke further): the log scores add the previous request's final ones times this weight, so the
+    /// drawing's earlier answers count less the older they are; 0 carries nothing.
+    /// </summary>
+    public float CarryWeight { get; set; } = DefaultCarryWeight;
+
+    private float[]? _carried;
+
+    // Whether the last analysed request was found to extend the one before (only known when the strokes are followed).
+    private bool _extends;
+
+    private void CarryOver(Span<float> scores)
+    {
+        if (CarryWeight <= 0f)
+        {
+            return;
+        }
+        _carried ??= new float[ClassCount];
+        if (_extends)
+        {
+            var max = float.NegativeInfinity;
+            for (var c = 0; c < scores.Length; c++)
+            {
+                scores[c] = MathF.Log(MathF.Max(scores[c], 1e-30f)) + CarryWeight * MathF.Log(MathF.Max(_carried[c], 1e-30f));
+                max = MathF.Max(max, scores[c]);
+            }
+            var total = 0f;
+            for (var c = 0; c < scores.Length; c++)
+            {
+                scores[c] = MathF.Exp(scores[c] - max);
+                total += scores[c];
+            }
+            for (var c = 0; c < scores.Length; c++)
+            {
+                scores[c] /= total;
+            }
+        }
+        scores.CopyTo(_carried);
     }
 
     /// <summary>
@@ -192,9 +237,11 @@ public sealed class SketchClassifier
                 _drawn[best] = false;
             }
         }
+        _extends = false;
         if (FollowStrokes && KnownJumps == null && KnownStrokeCount == 0)
         {
             _continuity.Apply(_decoder.X, _decoder.Y, _drawn.AsSpan(0, n));
+            _extends = _continuity.LastJoin >= 0;
             if (OneNewStroke && _continuity.LastJoin >= 0)
             {
                 _drawn.AsSpan(_continuity.LastJoin + 1, n - _continuity.LastJoin - 1).Fill(true);

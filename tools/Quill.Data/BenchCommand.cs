@@ -15,7 +15,7 @@ public static class BenchCommand
 {
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("data", "source", "every");
+        cl.Reject("data", "source", "every", "carry");
         var data = ClassifyCommand.EnsureDataFolder(cl.Get("data"), cl.Get("source"));
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (data == null || source == null)
@@ -38,6 +38,7 @@ public static class BenchCommand
         log.WriteLine(string.Format(ci, "LoadModel (files read, decoding ready, one warm-up pass): first {0:F1} ms, then {1:F1} ms median",
             loads[0], Median(loads.Skip(1).ToList())));
 
+        recognizer!.Classifier!.CarryWeight = (float)cl.GetDouble("carry", SketchClassifier.DefaultCarryWeight);
         var sketches = source.LoadSketches(source.ReadClassNames()).Where(s => s.Index % every == 0).ToArray();
         var panel = new PanelRequests();
         var requests = sketches.SelectMany(s => panel.AfterEveryStroke(s)).OfType<float[]>().ToList();

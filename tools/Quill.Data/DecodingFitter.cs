@@ -44,8 +44,23 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         /// <summary>Ridge penalty on the calibration's class biases.</summary>
         public double CalibrationLambda { get; init; } = 1e-2;
 
-        /// <summary>How the network's dense layers are adapted to the decoded requests, or null to keep them as trained.</summary>
+        /// <summary>
+        /// Which hypothesis images the network's adaptation learns from (and, when <see cref="AdaptNetwork"/> is null,
+        /// how the dense layers are fitted to each image on its own), or null with it to keep the network as trained.
+        /// </summary>
         public DenseHeadAdapter.Options? Adapt { get; init; } = new();
+
+        /// <summary>
+        /// How the network is adapted to the decoded requests (by default its dense layers, to each request's combination
+        /// of hypotheses), or null for <see cref="Adapt"/>'s fit.
+        /// </summary>
+        public NetworkAdapter.Options? AdaptNetwork { get; init; } = new();
+
+        /// <summary>Only every n-th training drawing gives images to the network's adaptation.</summary>
+        public int AdaptEvery { get; init; } = 1;
+
+        /// <summary>Copies of every drawing, turned and stretched a little at random, that the network's adaptation also learns from.</summary>
+        public int AdaptCopies { get; init; }
 
         /// <summary>The aspect regression also reads the network's feature maps of the square hypothesis.</summary>
         public bool AspectFromImage { get; init; }
@@ -79,7 +94,17 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         var (aspect, ridge) = FitAspect(network, training, step, prior, jump);
         var decoding = new DecodingParameters(jump, aspect, prior, options.JumpThreshold);
         var fitted = network;
-        if (options.Adapt is { } adapt)
+        if (options.AdaptNetwork is { } whole)
+        {
+            var collect = options.Adapt ?? new DenseHeadAdapter.Options();
+            var drawings = training.Where((_, i) => i % options.AdaptEvery == 0).ToArray();
+            drawings = drawings.Concat(Enumerable.Range(1, options.AdaptCopies).SelectMany(c => drawings.Select(d => Distorted(d, c)))).ToArray();
+            var samples = DenseHeadAdapter.Collect(network, decoding, drawings, collect, images: whole.FirstTrained < 6 || !whole.Combined);
+            log?.WriteLine($"  {samples.Count} hypothesis images of {drawings.Length} drawings to adapt the network to, {clock.Elapsed.TotalSeconds:F1} s");
+            fitted = NetworkAdapter.Train(network, samples, whole, log, prior);
+            log?.WriteLine($"  network adapted from convolution {whole.FirstTrained + 1} on ({whole.Epochs} epochs), {clock.Elapsed.TotalSeconds:F1} s");
+        }
+        else if (options.Adapt is { } adapt)
         {
             var samples = DenseHeadAdapter.Collect(network, decoding, training, adapt);
             log?.WriteLine($"  {samples.Count} hypothesis images to adapt the network to, {clock.Elapsed.TotalSeconds:F1} s");
@@ -102,6 +127,20 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
         }
         LastReport = new Report(labels.Length, auc, ridge.RSquared, ridge.Rmse, clock.Elapsed);
         return new Fitted(fitted, decoding);
+    }
+
+    /// <summary>The drawing turned by up to 0.2 radians and each axis stretched by up to e^±0.25, at random (the same for one drawing and copy).</summary>
+    private static RawSketch Distorted(RawSketch sketch, int copy)
+    {
+        var random = new Random(sketch.Index * 7919 + copy);
+        var angle = (random.NextSingle() * 2 - 1) * 0.2f;
+        var sx = MathF.Exp((random.NextSingle() * 2 - 1) * 0.25f);
+        var sy = MathF.Exp((random.NextSingle() * 2 - 1) * 0.25f);
+        var (cos, sin) = (MathF.Cos(angle), MathF.Sin(angle));
+        var strokes = sketch.Strokes.Select(s => new RawStroke(
+            s.X.Select((x, i) => sx * (cos * x - sin * s.Y[i])).ToArray(),
+            s.Y.Select((y, i) => sy * (sin * s.X[i] + cos * y)).ToArray(), s.T)).ToArray();
+        return sketch with { Strokes = strokes };
     }
 
     /// <summary>The aspect regression on the whole drawings (and, if asked, the requests after earlier strokes) of every <paramref name="step"/>-th drawing.</summary>
@@ -161,13 +200,14 @@ public sealed class DecodingFitter(SketchNetwork network, DecodingFitter.Options
     /// <summary>
     /// Classifies the requests, a drawing's requests in order on one thread as the game sends them, so stroke breaks
     /// carry over the same way (only every PartialEvery-th is asked, so a request may add more than one stroke), and
-    /// hands each to <paramref name="take"/> with its index, the classifier and the scores.
+    /// hands each to <paramref name="take"/> with its index, the classifier and the scores (the request's own: the
+    /// calibration is applied before the earlier requests' scores are carried in).
     /// </summary>
     private static void ClassifyInOrder(SketchNetwork network, (RawSketch Sketch, int Strokes)[] set, DecodingParameters decoding,
         Action<int, SketchClassifier, float[]> take)
     {
         var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request, float[] Scores)>(
-            () => (new SketchClassifier(network) { OneNewStroke = false }, new List<float>(), new float[network.ClassCount]));
+            () => (new SketchClassifier(network) { OneNewStroke = false, CarryWeight = 0f }, new List<float>(), new float[network.ClassCount]));
         var firsts = Enumerable.Range(0, set.Length).Where(i => i == 0 || set[i].Sketch != set[i - 1].Sketch).Append(set.Length).ToArray();
         Parallel.For(0, firsts.Length - 1, f =>
         {

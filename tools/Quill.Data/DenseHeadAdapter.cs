@@ -43,35 +43,46 @@ public static class DenseHeadAdapter
     }
 
     /// <summary>
-    /// The hidden layer's inputs of the images to fit, [sample, flattened map], with their class and weight, and per
+    /// The hidden layer's inputs of the images to fit, [sample, flattened map] (or the images, [sample, pixel]), with their class and weight, and per
     /// sample the row of <paramref name="Teacher"/> ([request, class]) that answers its request's clean strokes.
     /// </summary>
     public sealed record Samples(float[] Inputs, int[] Labels, float[] Weights, int[] TeacherRows, float[] Teacher)
     {
         public int Count => Labels.Length;
+
+        /// <summary>The aspect hypothesis of each sample (a request's samples are consecutive, in hypothesis order).</summary>
+        public int[] Hypotheses { get; init; } = [];
     }
 
     /// <summary>
     /// Classifies the requests after every stroke of each drawing, in order (the stroke breaks carry over as in the
     /// game), and keeps the hidden layer's input of every hypothesis that weighs at least <see cref="Options.MinWeight"/>.
     /// </summary>
-    public static Samples Collect(SketchNetwork network, DecodingParameters decoding, IReadOnlyList<RawSketch> drawings, Options o)
+    public static Samples Collect(SketchNetwork network, DecodingParameters decoding, IReadOnlyList<RawSketch> drawings, Options o) =>
+        Collect(network, decoding, drawings, o, images: false);
+
+    /// <summary>
+    /// As the other <see cref="Collect(SketchNetwork, DecodingParameters, IReadOnlyList{RawSketch}, Options)"/>, keeping
+    /// either the hidden layer's inputs or (<paramref name="images"/>) the hypothesis images themselves, 28 × 28 each.
+    /// </summary>
+    public static Samples Collect(SketchNetwork network, DecodingParameters decoding, IReadOnlyList<RawSketch> drawings, Options o, bool images)
     {
         const int d = SketchNetwork.FlattenSize;
         var classes = network.ClassCount;
-        var perDrawing = new (float[] Inputs, int[] Labels, float[] Weights, int[] Requests, float[] Teacher)[drawings.Count];
+        var perDrawing = new (float[] Inputs, int[] Labels, float[] Weights, int[] Requests, float[] Teacher, int[] Hypotheses)[drawings.Count];
         var teach = o.LabelShare < 1f;
-        var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request, float[] Scores, CleanTeacher Teacher)>(
-            () => (new SketchClassifier(network), new List<float>(), new float[classes], new CleanTeacher(network)));
+        var local = new ThreadLocal<(SketchClassifier Classifier, List<float> Request, float[] Scores, CleanTeacher Teacher, float[] Image)>(
+            () => (new SketchClassifier(network), new List<float>(), new float[classes], new CleanTeacher(network), new float[SketchNetwork.PixelCount]));
         Parallel.For(0, drawings.Count, new ParallelOptions { MaxDegreeOfParallelism = o.Threads }, i =>
         {
-            var (classifier, request, scores, teacher) = local.Value;
+            var (classifier, request, scores, teacher, image) = local.Value;
             var sketch = drawings[i];
             var inputs = new List<float>();
             var labels = new List<int>();
             var weights = new List<float>();
             var rows = new List<int>();
             var answers = new List<float>();
+            var hypotheses = new List<int>();
             classifier.Continuity.Forget();
             for (var k = 1; k <= sketch.Strokes.Length; k++)
             {
@@ -90,14 +101,23 @@ public static class DenseHeadAdapter
                 {
                     if (w[h] >= o.MinWeight)
                     {
-                        inputs.AddRange(classifier.FlattenedInputs.Slice(h * d, d));
+                        if (images)
+                        {
+                            classifier.RenderHypothesis(h, image);
+                            inputs.AddRange(image);
+                        }
+                        else
+                        {
+                            inputs.AddRange(classifier.FlattenedInputs.Slice(h * d, d));
+                        }
                         labels.Add(sketch.ClassIndex);
                         weights.Add(w[h]);
+                        hypotheses.Add(h);
                         rows.Add(teach ? answers.Count / classes - 1 : -1);
                     }
                 }
             }
-            perDrawing[i] = (inputs.ToArray(), labels.ToArray(), weights.ToArray(), rows.ToArray(), answers.ToArray());
+            perDrawing[i] = (inputs.ToArray(), labels.ToArray(), weights.ToArray(), rows.ToArray(), answers.ToArray(), hypotheses.ToArray());
         });
         // Teacher rows count from the drawing's first request; shift them to the whole table's.
         var offset = 0;
@@ -108,7 +128,10 @@ public static class DenseHeadAdapter
             offset += p.Teacher.Length / classes;
         }
         return new Samples(perDrawing.SelectMany(p => p.Inputs).ToArray(), perDrawing.SelectMany(p => p.Labels).ToArray(),
-            perDrawing.SelectMany(p => p.Weights).ToArray(), teacherRows.ToArray(), perDrawing.SelectMany(p => p.Teacher).ToArray());
+            perDrawing.SelectMany(p => p.Weights).ToArray(), teacherRows.ToArray(), perDrawing.SelectMany(p => p.Teacher).ToArray())
+        {
+            Hypotheses = perDrawing.SelectMany(p => p.Hypotheses).ToArray(),
+        };
     }
 
     /// <summary>The network with its dense layers fitted to <paramref name="samples"/>.</summary>
@@ -250,7 +273,7 @@ public static class DenseHeadAdapter
             head.B2.CopyTo(_logits, 0);
             for (var j = 0; j < hidden; j++)
             {
-                Axpy(_hidden[j], head.W2.AsSpan(j * classes, classes), _logits);
+                VectorMath.Axpy(_hidden[j], head.W2.AsSpan(j * classes, classes), _logits);
             }
             var max = float.NegativeInfinity;
             foreach (var z in _logits)
@@ -274,18 +297,18 @@ public static class DenseHeadAdapter
             }
             else
             {
-                Axpy(-weight * (1f - labelShare), teacher, _logits);
+                VectorMath.Axpy(-weight * (1f - labelShare), teacher, _logits);
                 _logits[label] -= weight * labelShare;
             }
             for (var j = 0; j < hidden; j++)
             {
-                var dot = Dot(head.W2.AsSpan(j * classes, classes), _logits);
+                var dot = VectorMath.Dot(head.W2.AsSpan(j * classes, classes), _logits);
                 var h = _hidden[j];
                 _dHidden[j] = dot * (1f - h * h);
                 B1[j] += _dHidden[j];
                 if (output)
                 {
-                    Axpy(h, _logits, W2.AsSpan(j * classes, classes));
+                    VectorMath.Axpy(h, _logits, W2.AsSpan(j * classes, classes));
                 }
             }
             if (output)
@@ -309,95 +332,6 @@ public static class DenseHeadAdapter
                 {
                     row[v] = Vector.FusedMultiplyAdd(a, dv[v], row[v]);
                 }
-            }
-        }
-    }
-
-    /// <summary>The trained network's answer on the first strokes of a drawing drawn as its training pictures were.</summary>
-    private sealed class CleanTeacher(SketchNetwork network)
-    {
-        private readonly NetworkRunner _runner = new(network);
-        private readonly CapsuleRasterizer _rasterizer = new();
-        private readonly float[] _image = new float[SketchNetwork.PixelCount];
-        private readonly float[] _answer = new float[network.ClassCount];
-
-        public float[] Answer(RawSketch sketch, int strokes)
-        {
-            var (minX, minY, maxX, maxY) = sketch.Bounds(strokes);
-            var scale = CapsuleRasterizer.DrawingBox / MathF.Max(1e-3f, MathF.Max(maxX - minX, maxY - minY));
-            var cx = 0.5f * (minX + maxX);
-            var cy = 0.5f * (minY + maxY);
-            _rasterizer.Clear();
-            foreach (var s in sketch.Strokes.AsSpan(0, strokes))
-            {
-                for (var i = 0; i < s.Count; i++)
-                {
-                    var j = Math.Min(i + 1, s.Count - 1);
-                    if (i + 1 < s.Count || s.Count == 1)
-                    {
-                        _rasterizer.AddSegment(CapsuleRasterizer.Centre + (s.X[i] - cx) * scale, CapsuleRasterizer.Centre + (s.Y[i] - cy) * scale,
-                            CapsuleRasterizer.Centre + (s.X[j] - cx) * scale, CapsuleRasterizer.Centre + (s.Y[j] - cy) * scale);
-                    }
-                }
-            }
-            _rasterizer.WriteImage(_image);
-            _runner.Run(_image, _answer);
-            return _answer;
-        }
-    }
-
-    /// <summary>y += a · x.</summary>
-    private static void Axpy(float a, ReadOnlySpan<float> x, Span<float> y)
-    {
-        var xv = MemoryMarshal.Cast<float, Vector<float>>(x);
-        var yv = MemoryMarshal.Cast<float, Vector<float>>(y[..x.Length]);
-        var av = new Vector<float>(a);
-        for (var i = 0; i < xv.Length; i++)
-        {
-            yv[i] = Vector.FusedMultiplyAdd(av, xv[i], yv[i]);
-        }
-        for (var i = xv.Length * Vector<float>.Count; i < x.Length; i++)
-        {
-            y[i] += a * x[i];
-        }
-    }
-
-    private static float Dot(ReadOnlySpan<float> x, ReadOnlySpan<float> y)
-    {
-        var xv = MemoryMarshal.Cast<float, Vector<float>>(x);
-        var yv = MemoryMarshal.Cast<float, Vector<float>>(y[..x.Length]);
-        var acc = Vector<float>.Zero;
-        for (var i = 0; i < xv.Length; i++)
-        {
-            acc = Vector.FusedMultiplyAdd(xv[i], yv[i], acc);
-        }
-        var sum = Vector.Sum(acc);
-        for (var i = xv.Length * Vector<float>.Count; i < x.Length; i++)
-        {
-            sum += x[i] * y[i];
-        }
-        return sum;
-    }
-
-    private sealed class Adam(int size)
-    {
-        private readonly float[] _m = new float[size];
-        private readonly float[] _v = new float[size];
-        private int _t;
-
-        public void Step(float[] parameters, float[] gradientSum, float[] anchor, int batch, float learningRate, float pull)
-        {
-            const float beta1 = 0.9f, beta2 = 0.999f, epsilon = 1e-8f;
-            _t++;
-            var c1 = 1f - MathF.Pow(beta1, _t);
-            var c2 = 1f - MathF.Pow(beta2, _t);
-            var inv = 1f / batch;
-            for (var i = 0; i < parameters.Length; i++)
-            {
-                var g = gradientSum[i] * inv + pull * (parameters[i] - anchor[i]);
-                _m[i] = beta1 * _m[i] + (1 - beta1) * g;
-                _v[i] = beta2 * _v[i] + (1 - beta2) * g * g;
-                parameters[i] -= learningRate * (_m[i] / c1) / (MathF.Sqrt(_v[i] / c2) + epsilon);
             }
         }
     }

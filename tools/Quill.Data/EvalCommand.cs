@@ -23,7 +23,7 @@ public static class EvalCommand
 
     public static int Run(CommandLine cl, TextWriter log)
     {
-        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image");
+        cl.Reject("source", "every", "baseline", "write-baseline", "no-partial", "jump-threshold", "ridge", "epochs", "hidden", "dots", "sigma-scale", "entropy-weight", "partial-every", "oracle", "aspect-partial", "prior-partial", "max-aspect", "calibrate", "calibration-lambda", "follow", "one-new-stroke", "adapt", "adapt-lr", "adapt-pull", "adapt-output", "adapt-min-weight", "adapt-batch", "adapt-label", "weighting", "aspect-image", "adapt-net", "adapt-net-lr", "adapt-net-conv-rate", "adapt-net-pull", "adapt-net-epochs", "adapt-net-label", "adapt-every", "adapt-net-combined", "adapt-net-requests", "carry", "adapt-copies");
         var source = SketchSource.Locate(cl.Get("source"), out var error);
         if (source == null)
         {
@@ -37,6 +37,7 @@ public static class EvalCommand
         var oracle = cl.Get("oracle") ?? "";
         var follow = cl.Get("follow") != "off";
         var oneNewStroke = cl.Get("one-new-stroke") != "off";
+        var carry = (float)cl.GetDouble("carry", SketchClassifier.DefaultCarryWeight);
         var defaults = new DecodingFitter.Options();
         var options = defaults with
         {
@@ -50,6 +51,9 @@ public static class EvalCommand
             Calibrate = cl.Has("calibrate") ? cl.Get("calibrate") == "on" : defaults.Calibrate,
             CalibrationLambda = cl.GetDouble("calibration-lambda", defaults.CalibrationLambda),
             Adapt = AdaptOptions(cl, defaults.Adapt),
+            AdaptNetwork = NetworkOptions(cl, defaults.AdaptNetwork),
+            AdaptEvery = Math.Max(1, cl.GetInt("adapt-every", defaults.AdaptEvery)),
+            AdaptCopies = Math.Max(0, cl.GetInt("adapt-copies", defaults.AdaptCopies)),
             AspectFromImage = cl.Has("aspect-image") ? cl.Get("aspect-image") == "on" : defaults.AspectFromImage,
             FitWeighting = cl.Has("weighting") ? cl.Get("weighting") == "on" : defaults.FitWeighting,
             Jump = defaults.Jump with { Epochs = cl.GetInt("epochs", defaults.Jump.Epochs), Hidden = cl.GetInt("hidden", defaults.Jump.Hidden) },
@@ -92,7 +96,7 @@ public static class EvalCommand
             log.WriteLine($"  jump scorer AUC on the held-out half: {aucs[^1]:F3}");
 
             var model = new ClassifierModel(fittedNetwork, decoding, classNames);
-            var local = new ThreadLocal<Scorer>(() => new Scorer(model, dots, entropyWeight, oracle, follow, oneNewStroke));
+            var local = new ThreadLocal<Scorer>(() => new Scorer(model, dots, entropyWeight, oracle, follow, oneNewStroke, carry));
             Parallel.ForEach(testing, s => scored[s.Index] = local.Value!.Score(s, requests[s.Index], classNames.Length));
             log.WriteLine($"  scored {testing.Length} drawings ({clock.Elapsed.TotalSeconds:F0} s)");
         }
@@ -135,6 +139,27 @@ public static class EvalCommand
         };
     }
 
+    /// <summary>The whole network's adaptation: <c>--adapt-net FIRST</c> (the first convolution fitted, 1–6; 7 = dense only) and its settings, or <c>off</c>.</summary>
+    private static NetworkAdapter.Options? NetworkOptions(CommandLine cl, NetworkAdapter.Options? defaults)
+    {
+        if (cl.Get("adapt-net") == "off" || (defaults == null && !cl.Has("adapt-net")))
+        {
+            return null;
+        }
+        var adapt = defaults ?? new NetworkAdapter.Options();
+        return adapt with
+        {
+            FirstTrained = cl.GetInt("adapt-net", adapt.FirstTrained + 1) - 1,
+            Epochs = cl.GetInt("adapt-net-epochs", adapt.Epochs),
+            LearningRate = (float)cl.GetDouble("adapt-net-lr", adapt.LearningRate),
+            ConvolutionRate = (float)cl.GetDouble("adapt-net-conv-rate", adapt.ConvolutionRate),
+            Pull = (float)cl.GetDouble("adapt-net-pull", adapt.Pull),
+            LabelShare = (float)cl.GetDouble("adapt-net-label", adapt.LabelShare),
+            Combined = cl.Has("adapt-net-combined") ? cl.Get("adapt-net-combined") == "on" : adapt.Combined,
+            RequestsPerBatch = cl.GetInt("adapt-net-requests", adapt.RequestsPerBatch),
+        };
+    }
+
     private static int CompareWithBaseline(Figures figures, string path, TextWriter log)
     {
         var baseline = JsonSerializer.Deserialize<Figures>(File.ReadAllText(path))
@@ -163,15 +188,15 @@ public static class EvalCommand
 
     private static int s_later, s_joined;
 
-    private sealed class Scorer(ClassifierModel model, bool dots, float entropyWeight, string oracle, bool follow, bool oneNewStroke)
+    private sealed class Scorer(ClassifierModel model, bool dots, float entropyWeight, string oracle, bool follow, bool oneNewStroke, float carry)
     {
         private readonly List<float> _request = new();
         private readonly List<int> _jumps = new();
 
-        private readonly SketchRecognizer _recognizer = Load(model, dots, entropyWeight, follow, oneNewStroke);
+        private readonly SketchRecognizer _recognizer = Load(model, dots, entropyWeight, follow, oneNewStroke, carry);
         private int[] _result = new int[20];
 
-        private static SketchRecognizer Load(ClassifierModel model, bool dots, float entropyWeight, bool follow, bool oneNewStroke)
+        private static SketchRecognizer Load(ClassifierModel model, bool dots, float entropyWeight, bool follow, bool oneNewStroke, float carry)
         {
             var r = new SketchRecognizer(model);
             r.LoadModel(ModelFormat.CreateKey());
@@ -179,6 +204,7 @@ public static class EvalCommand
             r.Classifier.EntropyWeight = entropyWeight;
             r.Classifier.FollowStrokes = follow;
             r.Classifier.OneNewStroke = oneNewStroke;
+            r.Classifier.CarryWeight = carry;
             return r;
         }
 
