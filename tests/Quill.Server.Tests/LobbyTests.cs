@@ -9,7 +9,8 @@ public sealed class LobbyTests : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    // The tests sweep by hand after moving the clock: a sweep on the real clock in between would take their count.
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(o => o.SweepInterval = TimeSpan.Zero);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -190,6 +191,29 @@ public sealed class LobbyTests : IAsyncLifetime
         _server.Time.Advance(TimeSpan.FromSeconds(31));
         Assert.Equal(1, await Sweep());
         Assert.Null(await Rooms.GetRoomAsync(room));
+    }
+
+    [Fact]
+    public async Task A_running_lobby_sweeps_silent_players_out_by_itself()
+    {
+        await using var server = await TestServer.StartAsync();
+        var a = new LobbyClient(server, "A", 1, 3);
+        var b = new LobbyClient(server, "B", 1, 3);
+        var room = (await a.Create()).room_id;
+        await b.Join(room);
+
+        server.Time.Advance(TimeSpan.FromSeconds(20));
+        await a.Query();
+        server.Time.Advance(TimeSpan.FromSeconds(15));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        string[] names;
+        do
+        {
+            await Task.Delay(100);
+            names = (await a.QueryRoom(room)).other!.Select(p => p.name).ToArray();
+        }
+        while (names.Length > 1 && waited.Elapsed < TimeSpan.FromSeconds(15));
+        Assert.Equal(["A"], names);
     }
 
     [Fact]

@@ -4,13 +4,15 @@ using Microsoft.Extensions.Logging;
 namespace Quill.Server.Lobby;
 
 /// <summary>Takes silent players out of their rooms, once a second; empty rooms go with their last player.</summary>
-public sealed class LobbySweeper(LobbyService lobby, ILogger<LobbySweeper> log) : BackgroundService
+public sealed class LobbySweeper(LobbyService lobby, BackendOptions options, ILogger<LobbySweeper> log) : BackgroundService
 {
-    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(1);
-
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(Interval);
+        if (options.SweepInterval <= TimeSpan.Zero)
+        {
+            return;
+        }
+        using var timer = new PeriodicTimer(options.SweepInterval);
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))

@@ -30,30 +30,34 @@ public sealed class RedisRoomStoreTests : RoomStoreContract
     [Fact]
     public async Task Redis_forgets_silent_players_and_rooms_nobody_polls_by_itself()
     {
+        // Lifetimes of seconds, not of a few hundred milliseconds: on a busy machine a touch can come late by most of
+        // a second, and the kept room must not lapse in between.
         await using var store = new RedisRoomStore(ExternalServers.Redis, Time, _prefix,
-            seenLifetime: TimeSpan.FromMilliseconds(300), roomIdleLifetime: TimeSpan.FromMilliseconds(600));
+            seenLifetime: TimeSpan.FromSeconds(1.5), roomIdleLifetime: TimeSpan.FromSeconds(2.5));
         Assert.True(await store.TryAddRoomAsync(Room(300_001)));
         Assert.True(await store.TryAddRoomAsync(Room(300_002)));
         Assert.True(await store.TryAddRoomAsync(Room(300_003)));
         await store.TouchAsync(300_001, 1, 5);
         await store.TouchAsync(300_002, 1, 5);
         Assert.Equal(5, await store.LastSeenAsync(300_001, 1));
+        var since = System.Diagnostics.Stopwatch.StartNew();
 
         // The first room keeps being touched and the third polled by its player; a stranger's polls keep nothing.
-        for (var i = 0; i < 4; i++)
+        var counter = 5;
+        while (since.Elapsed < TimeSpan.FromSeconds(3))
         {
             await Task.Delay(250);
-            await store.TouchAsync(300_001, 1, 6 + i);
-            Assert.NotNull(await store.GetRoomAndTouchAsync(300_003, 1, 6 + i));
-            await store.GetRoomAndTouchAsync(300_002, 2, 6 + i);
+            counter++;
+            await store.TouchAsync(300_001, 1, counter);
+            Assert.NotNull(await store.GetRoomAndTouchAsync(300_003, 1, counter));
+            await store.GetRoomAndTouchAsync(300_002, 2, counter);
         }
-        await Task.Delay(100);
         Assert.Null(await store.LastSeenAsync(300_002, 1));
         Assert.Null(await store.GetRoomAsync(300_002));
         Assert.Equal([300_001, 300_003], (await store.ListRoomIdsAsync()).Order());
         Assert.Equal(2, await store.CountRoomsAsync());
-        Assert.Equal(9, await store.LastSeenAsync(300_001, 1));
-        Assert.Equal(9, await store.LastSeenAsync(300_003, 1));
+        Assert.Equal(counter, await store.LastSeenAsync(300_001, 1));
+        Assert.Equal(counter, await store.LastSeenAsync(300_003, 1));
     }
 
     [Fact]
