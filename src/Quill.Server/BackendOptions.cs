@@ -50,6 +50,12 @@ public sealed class BackendOptions
     public TimeSpan PlayerTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
+    /// How often the lobby takes silent players out of their rooms. Zero: only when asked, for a test that moves the
+    /// clock by hand and sweeps after each step, so no sweep on the real clock can come between.
+    /// </summary>
+    public TimeSpan SweepInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
     /// A player of a running battle is silent for the lobby while playing and on the results screen; the relay's
     /// traffic keeps them present, and this long without any sign of them ends their part in the battle.
     /// </summary>
