@@ -248,27 +248,4 @@ public static class JumpTrainer
         var negatives = order.Length - positives;
         return positives == 0 || negatives == 0 ? double.NaN : (rankSum - positives * (positives + 1) / 2.0) / (positives * (double)negatives);
     }
-
-    private sealed class Adam(int size)
-    {
-        private readonly float[] _m = new float[size];
-        private readonly float[] _v = new float[size];
-        private int _t;
-
-        public void Step(float[] parameters, float[] gradientSum, int batch, float learningRate)
-        {
-            const float beta1 = 0.9f, beta2 = 0.999f, epsilon = 1e-8f;
-            _t++;
-            var c1 = 1f - MathF.Pow(beta1, _t);
-            var c2 = 1f - MathF.Pow(beta2, _t);
-            var inv = 1f / batch;
-            for (var i = 0; i < parameters.Length; i++)
-            {
-                var g = gradientSum[i] * inv;
-                _m[i] = beta1 * _m[i] + (1 - beta1) * g;
-                _v[i] = beta2 * _v[i] + (1 - beta2) * g * g;
-                parameters[i] -= learningRate * (_m[i] / c1) / (MathF.Sqrt(_v[i] / c2) + epsilon);
-            }
-        }
-    }
 }

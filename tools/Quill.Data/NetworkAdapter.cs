@@ -57,68 +57,17 @@ public static class NetworkAdapter
         }
         const int pixels = SketchNetwork.PixelCount;
         var classes = network.ClassCount;
-        var tensors = network.Tensors();
-        var trained = network.Tensors();
-        var fitted = Enumerable.Range(0, tensors.Length).Where(t => t >= 2 * o.FirstTrained).ToArray();
-        var adam = tensors.Select(t => new Adam(t.Length)).ToArray();
-        var chunks = Enumerable.Range(0, Chunks).Select(_ => (Pass: new NetworkGradient(classes, o.FirstTrained),
-            Gradients: tensors.Select(t => new float[t.Length]).ToArray())).ToArray();
-        var total = tensors.Select(t => new float[t.Length]).ToArray();
-        var transposed = Enumerable.Range(0, 6).Select(l => new float[tensors[2 * l].Length]).ToArray();
-        void Transpose()
+        var fit = new Fit(network, o);
+        var chunks = Enumerable.Range(0, Chunks).Select(_ => (Pass: new NetworkGradient(classes, o.FirstTrained), Gradients: fit.NewGradients())).ToArray();
+        fit.Run(samples.Count, o.BatchSize, chunks.Select(c => c.Gradients).ToArray(), (c, s) =>
         {
-            for (var l = o.FirstTrained + 1; l < 6; l++)
-            {
-                NetworkGradient.Transpose(tensors[2 * l], l == 0 ? 1 : SketchNetwork.ConvChannels[l - 1], SketchNetwork.ConvChannels[l], transposed[l]);
-            }
-        }
-        Transpose();
-        var random = new Random(o.Seed);
-        var order = Enumerable.Range(0, samples.Count).ToArray();
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = o.Threads };
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var epoch = 0; epoch < o.Epochs; epoch++)
-        {
-            random.Shuffle(order);
-            double loss = 0;
-            for (var start = 0; start < order.Length; start += o.BatchSize)
-            {
-                var end = Math.Min(order.Length, start + o.BatchSize);
-                var per = (end - start + Chunks - 1) / Chunks;
-                var losses = new double[Chunks];
-                Parallel.For(0, Chunks, parallel, c =>
-                {
-                    var (pass, g) = chunks[c];
-                    foreach (var t in fitted)
-                    {
-                        Array.Clear(g[t]);
-                    }
-                    for (var i = start + c * per; i < Math.Min(end, start + (c + 1) * per); i++)
-                    {
-                        var s = order[i];
-                        var teacher = samples.TeacherRows[s] < 0 ? default : samples.Teacher.AsSpan(samples.TeacherRows[s] * classes, classes);
-                        pass.Accumulate(tensors, transposed, samples.Inputs.AsSpan(s * pixels, pixels), samples.Labels[s], samples.Weights[s],
-                            teacher, o.LabelShare, g);
-                        losses[c] += samples.Weights[s] * pass.LastLoss;
-                    }
-                });
-                loss += losses.Sum();
-                var batch = end - start;
-                Parallel.ForEach(fitted, parallel, t =>
-                {
-                    Array.Clear(total[t]);
-                    foreach (var (_, g) in chunks)
-                    {
-                        VectorMath.Axpy(1f, g[t], total[t]);
-                    }
-                    var rate = t < 12 ? o.LearningRate * o.ConvolutionRate : o.LearningRate;
-                    adam[t].Step(tensors[t], total[t], trained[t], batch, rate, o.Pull);
-                });
-                Transpose();
-            }
-            log?.WriteLine($"    epoch {epoch + 1}: weighted loss {loss / samples.Weights.Sum():F3}, {clock.Elapsed.TotalSeconds:F0} s");
-        }
-        return new SketchNetwork(tensors, classes);
+            var (pass, g) = chunks[c];
+            var teacher = samples.TeacherRows[s] < 0 ? default : samples.Teacher.AsSpan(samples.TeacherRows[s] * classes, classes);
+            pass.Accumulate(fit.Tensors, fit.Transposed, samples.Inputs.AsSpan(s * pixels, pixels), samples.Labels[s], samples.Weights[s],
+                teacher, o.LabelShare, g);
+            return samples.Weights[s] * pass.LastLoss;
+        }, (epoch, loss, seconds) => log?.WriteLine($"    epoch {epoch + 1}: weighted loss {loss / samples.Weights.Sum():F3}, {seconds:F0} s"));
+        return new SketchNetwork(fit.Tensors, classes);
     }
 
     /// <summary>The first sample of every request, and the end of the last.</summary>
@@ -130,69 +79,111 @@ public static class NetworkAdapter
     {
         var classes = network.ClassCount;
         var hypotheses = Quill.Classifier.Decoding.ProportionGrid.Count;
-        var tensors = network.Tensors();
-        var trained = network.Tensors();
-        var fitted = Enumerable.Range(0, tensors.Length).Where(t => t >= 2 * o.FirstTrained).ToArray();
-        var adam = tensors.Select(t => new Adam(t.Length)).ToArray();
-        var chunks = Enumerable.Range(0, Chunks).Select(_ => new RequestPass(classes, o.FirstTrained, hypotheses,
-            tensors.Select(t => new float[t.Length]).ToArray())).ToArray();
-        var total = tensors.Select(t => new float[t.Length]).ToArray();
-        var transposed = Enumerable.Range(0, 6).Select(l => new float[tensors[2 * l].Length]).ToArray();
-        void Transpose()
-        {
-            for (var l = o.FirstTrained + 1; l < 6; l++)
-            {
-                NetworkGradient.Transpose(tensors[2 * l], l == 0 ? 1 : SketchNetwork.ConvChannels[l - 1], SketchNetwork.ConvChannels[l], transposed[l]);
-            }
-        }
-        Transpose();
+        var fit = new Fit(network, o);
+        var chunks = Enumerable.Range(0, Chunks).Select(_ => new RequestPass(classes, o.FirstTrained, hypotheses, fit.NewGradients())).ToArray();
         var starts = RequestStarts(samples);
         var requests = starts.Length - 1;
-        var random = new Random(o.Seed);
-        var order = Enumerable.Range(0, requests).ToArray();
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = o.Threads };
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var epoch = 0; epoch < o.Epochs; epoch++)
+        fit.Run(requests, o.RequestsPerBatch, chunks.Select(c => c.Gradients).ToArray(), (c, r) =>
         {
-            random.Shuffle(order);
-            double loss = 0;
-            for (var start = 0; start < order.Length; start += o.RequestsPerBatch)
-            {
-                var end = Math.Min(order.Length, start + o.RequestsPerBatch);
-                var per = (end - start + Chunks - 1) / Chunks;
-                var losses = new double[Chunks];
-                Parallel.For(0, Chunks, parallel, c =>
-                {
-                    var pass = chunks[c];
-                    foreach (var t in fitted)
-                    {
-                        Array.Clear(pass.Gradients[t]);
-                    }
-                    for (var i = start + c * per; i < Math.Min(end, start + (c + 1) * per); i++)
-                    {
-                        var r = order[i];
-                        var first = starts[r];
-                        var teacher = samples.TeacherRows[first] < 0 ? default : samples.Teacher.AsSpan(samples.TeacherRows[first] * classes, classes);
-                        losses[c] += pass.Accumulate(tensors, transposed, samples, first, starts[r + 1] - first, teacher, o.LabelShare, prior.Table);
-                    }
-                });
-                loss += losses.Sum();
-                var batch = end - start;
-                Parallel.ForEach(fitted, parallel, t =>
-                {
-                    Array.Clear(total[t]);
-                    foreach (var pass in chunks)
-                    {
-                        VectorMath.Axpy(1f, pass.Gradients[t], total[t]);
-                    }
-                    var rate = t < 12 ? o.LearningRate * o.ConvolutionRate : o.LearningRate;
-                    adam[t].Step(tensors[t], total[t], trained[t], batch, rate, o.Pull);
-                });
-                Transpose();
-            }
-            log?.WriteLine($"    epoch {epoch + 1}: loss of the combination {loss / requests:F3} over {requests} requests, {clock.Elapsed.TotalSeconds:F0} s");
+            var first = starts[r];
+            var teacher = samples.TeacherRows[first] < 0 ? default : samples.Teacher.AsSpan(samples.TeacherRows[first] * classes, classes);
+            return chunks[c].Accumulate(fit.Tensors, fit.Transposed, samples, first, starts[r + 1] - first, teacher, o.LabelShare, prior.Table);
+        }, (epoch, loss, seconds) => log?.WriteLine($"    epoch {epoch + 1}: loss of the combination {loss / requests:F3} over {requests} requests, {seconds:F0} s"));
+        return new SketchNetwork(fit.Tensors, classes);
+    }
+
+    /// <summary>
+    /// The weights being fitted with their Adam moments, and the epochs over the items (images or requests) in shuffled
+    /// mini-batches: each batch is split into <see cref="Chunks"/> chunks, every chunk's gradient summed on its own and
+    /// the chunks added in chunk order, so the step is the same on any number of threads.
+    /// </summary>
+    private sealed class Fit
+    {
+        private readonly Options _o;
+        private readonly float[][] _trained;
+        private readonly int[] _fitted;
+        private readonly Adam[] _adam;
+        private readonly float[][] _total;
+
+        public Fit(SketchNetwork network, Options o)
+        {
+            _o = o;
+            Tensors = network.Tensors();
+            _trained = network.Tensors();
+            _fitted = Enumerable.Range(0, Tensors.Length).Where(t => t >= 2 * o.FirstTrained).ToArray();
+            _adam = Tensors.Select(t => new Adam(t.Length)).ToArray();
+            _total = NewGradients();
+            Transposed = Enumerable.Range(0, 6).Select(l => new float[Tensors[2 * l].Length]).ToArray();
+            Transpose();
         }
-        return new SketchNetwork(tensors, classes);
+
+        public float[][] Tensors { get; }
+
+        /// <summary>The fitted convolutions' kernels transposed, for the backward pass.</summary>
+        public float[][] Transposed { get; }
+
+        public float[][] NewGradients() => Tensors.Select(t => new float[t.Length]).ToArray();
+
+        /// <summary>
+        /// Runs the epochs over <paramref name="count"/> items. <paramref name="accumulate"/>(chunk, item) adds the
+        /// item's gradient to <paramref name="chunkGradients"/>[chunk] and returns its loss; the items of one chunk come
+        /// in order on one thread.
+        /// </summary>
+        public void Run(int count, int batchSize, float[][][] chunkGradients, Func<int, int, double> accumulate, Action<int, double, double> epochDone)
+        {
+            var random = new Random(_o.Seed);
+            var order = Enumerable.Range(0, count).ToArray();
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = _o.Threads };
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var epoch = 0; epoch < _o.Epochs; epoch++)
+            {
+                random.Shuffle(order);
+                double loss = 0;
+                for (var start = 0; start < order.Length; start += batchSize)
+                {
+                    var end = Math.Min(order.Length, start + batchSize);
+                    var per = (end - start + Chunks - 1) / Chunks;
+                    var losses = new double[Chunks];
+                    Parallel.For(0, Chunks, parallel, c =>
+                    {
+                        foreach (var t in _fitted)
+                        {
+                            Array.Clear(chunkGradients[c][t]);
+                        }
+                        for (var i = start + c * per; i < Math.Min(end, start + (c + 1) * per); i++)
+                        {
+                            losses[c] += accumulate(c, order[i]);
+                        }
+                    });
+                    loss += losses.Sum();
+                    Step(chunkGradients, end - start);
+                }
+                epochDone(epoch, loss, clock.Elapsed.TotalSeconds);
+            }
+        }
+
+        private void Step(float[][][] chunkGradients, int batch)
+        {
+            Parallel.ForEach(_fitted, new ParallelOptions { MaxDegreeOfParallelism = _o.Threads }, t =>
+            {
+                Array.Clear(_total[t]);
+                foreach (var g in chunkGradients)
+                {
+                    VectorMath.Axpy(1f, g[t], _total[t]);
+                }
+                var rate = t < 12 ? _o.LearningRate * _o.ConvolutionRate : _o.LearningRate;
+                _adam[t].Step(Tensors[t], _total[t], _trained[t], batch, rate, _o.Pull);
+            });
+            Transpose();
+        }
+
+        private void Transpose()
+        {
+            for (var l = _o.FirstTrained + 1; l < 6; l++)
+            {
+                NetworkGradient.Transpose(Tensors[2 * l], l == 0 ? 1 : SketchNetwork.ConvChannels[l - 1], SketchNetwork.ConvChannels[l], Transposed[l]);
+            }
+        }
     }
 
     /// <summary>One request's hypotheses through the network, their combination's loss and its gradient.</summary>

@@ -37,6 +37,17 @@ public sealed class PressOverControlsTests : TestWorld
         Host.Step();
     }
 
+    /// <summary>A time race on the shipped screen with no skips and no coins left, and a skip tapped: the dialog that asks for coins shows over the player's panel.</summary>
+    private void ShowNotEnoughCoinsOverTheGame()
+    {
+        StartTimeRaceOnScreen();
+        Profile.SetInt(UserAttrib.SkipCount, 0);
+        Profile.CostInt(UserAttrib.Gold, Profile.GetInt(UserAttrib.Gold));
+        ((DrawView)Top!).OnClickSkip();
+        Host.Step(5);
+        Assert.True(Alert.IsShowing);
+    }
+
     private void Release(Vector2 at)
     {
         SetPointer(at, false, false, true);
@@ -48,12 +59,7 @@ public sealed class PressOverControlsTests : TestWorld
     [Fact]
     public void A_press_on_a_dialog_button_over_the_panel_draws_nothing_while_bare_panel_draws()
     {
-        StartTimeRaceOnScreen();
-        Profile.SetInt(UserAttrib.SkipCount, 0);
-        Profile.CostInt(UserAttrib.Gold, Profile.GetInt(UserAttrib.Gold));
-        ((DrawView)Top!).OnClickSkip();
-        Host.Step(5);
-        Assert.True(Alert.IsShowing);
+        ShowNotEnoughCoinsOverTheGame();
         var button = ScreenCentre(Alert._ok!);
         Assert.True(User.Control!.IsPositionInRect(button), "the dialog's button sits over the player's panel");
         Assert.Equal(DrawState.GoingOn, Logic.DrawingState);
@@ -86,12 +92,7 @@ public sealed class PressOverControlsTests : TestWorld
     [Fact]
     public void A_press_anywhere_on_a_dialog_over_the_panel_draws_nothing()
     {
-        StartTimeRaceOnScreen();
-        Profile.SetInt(UserAttrib.SkipCount, 0);
-        Profile.CostInt(UserAttrib.Gold, Profile.GetInt(UserAttrib.Gold));
-        ((DrawView)Top!).OnClickSkip();
-        Host.Step(5);
-        Assert.True(Alert.IsShowing);
+        ShowNotEnoughCoinsOverTheGame();
         var card = Alert.GameObject.Find("card")!.GetComponent<RectTransform>()!.WorldRect;
         var area = ((DrawView)Top!).GameObject.Find("user/card/area")!.GetComponent<RectTransform>()!.WorldRect;
         var places = new (string what, Vector2 at)[]
