@@ -26,9 +26,11 @@ public sealed class UIRenderer
     /// <summary>While the base layer is drawn again in part: the rectangle all drawing is held within.</summary>
     private PixelRect? _limit;
 
-    /// <summary>The lowest canvas is drawn into this picture at twice the window's resolution and redrawn only when
-    /// something on it changed; each frame shows it scaled down (which also smooths its edges).</summary>
+    /// <summary>The lowest canvas is drawn into this picture at twice the window's resolution and redrawn only where
+    /// something on it changed; it is then scaled down into <see cref="_base_shown"/> (which also smooths its edges),
+    /// whose pixels each frame copies.</summary>
     private RenderTexture2D _base_layer;
+    private RenderTexture2D _base_shown;
     private bool _has_base_layer;
     private readonly BaseLayerBook _base_book = new();
     private RColor _background;
@@ -275,12 +277,11 @@ public sealed class UIRenderer
         var h = Screen.Height * 2;
         if (!_has_base_layer || _base_layer.Texture.Width != w || _base_layer.Texture.Height != h)
         {
-            if (_has_base_layer)
-            {
-                Raylib.UnloadRenderTexture(_base_layer);
-            }
+            UnloadBaseLayer();
             _base_layer = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_base_layer.Texture, TextureFilter.Bilinear);
+            _base_shown = Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
+            Raylib.SetTextureFilter(_base_shown.Texture, TextureFilter.Point);
             _has_base_layer = true;
             _base_book.Forget();
         }
@@ -327,7 +328,43 @@ public sealed class UIRenderer
         _k = k;
         _screen_h = sh;
         Raylib.EndTextureMode();
+        // scaled down once here rather than in every frame: on a software renderer a frame's copy of the screen's
+        // pixels costs a third of sampling four times as many with smoothing, and the blend over the background
+        Raylib.BeginTextureMode(_base_shown);
+        if (step == BaseLayerStep.Redraw)
+        {
+            ShrinkBaseLayer(null);
+        }
+        else
+        {
+            foreach (var dirty in _base_book.Dirty)
+            {
+                ShrinkBaseLayer(Half(dirty));
+            }
+        }
+        Raylib.EndTextureMode();
         _clip_offset = clipOffset;
+    }
+
+    /// <summary>Draws the base layer's picture at the screen's size over the background (all of it, or only within
+    /// <paramref name="within"/>), as a frame would draw it onto the screen.</summary>
+    private void ShrinkBaseLayer(PixelRect? within)
+    {
+        Limit(within);
+        Raylib.ClearBackground(_background);
+        var texture = _base_layer.Texture;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RColor.White);
+        Limit(null);
+    }
+
+    /// <summary>The screen's pixels that sample a rectangle of the base layer's picture (at twice their resolution).</summary>
+    private static PixelRect Half(PixelRect r)
+    {
+        var x0 = (int)Math.Floor(r.X / 2.0) - 1;
+        var y0 = (int)Math.Floor(r.Y / 2.0) - 1;
+        var x1 = (int)Math.Ceiling((r.X + r.Width) / 2.0) + 1;
+        var y1 = (int)Math.Ceiling((r.Y + r.Height) / 2.0) + 1;
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0).Intersect(new PixelRect(0, 0, Screen.Width, Screen.Height));
     }
 
     /// <summary>Draws the base layer's elements (all, or only those that reach into <paramref name="within"/>, held
@@ -354,8 +391,13 @@ public sealed class UIRenderer
 
     private void DrawBaseLayer(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
     {
-        var texture = _base_layer.Texture;
+        // its pixels already hold the background they were blended over: a copy, with no blending
+        var texture = _base_shown.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         for (var i = entry.first; i < entry.first + entry.count; i++)
         {
             if (IsLive(items[i]))
@@ -485,9 +527,15 @@ public sealed class UIRenderer
     public void Unload()
     {
         _strokes.Unload();
+        UnloadBaseLayer();
+    }
+
+    private void UnloadBaseLayer()
+    {
         if (_has_base_layer)
         {
             Raylib.UnloadRenderTexture(_base_layer);
+            Raylib.UnloadRenderTexture(_base_shown);
             _has_base_layer = false;
         }
     }
