@@ -22,6 +22,7 @@ public struct PooledValueTaskBuilder
     public static PooledValueTaskBuilder Create() => default;
 
     public readonly ValueTask Task => _box is { } box ? new ValueTask(box, box.Version)
+        : _error is OperationCanceledException { CancellationToken.IsCancellationRequested: true } cancelled ? ValueTask.FromCanceled(cancelled.CancellationToken)
         : _error is { } error ? ValueTask.FromException(error) : default;
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
