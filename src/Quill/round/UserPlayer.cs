@@ -34,6 +34,9 @@ public sealed class UserPlayer : BasePlayer
     private readonly List<float> _auto_stroke_data = new(ClassifierRequestBuilder.ReservedFloats);
     private readonly List<Point> _lst_relay_points = new();
 
+    // the success marker carries no points; the relay only reads them
+    private static readonly List<Point> s_no_points = new();
+
     private DataSetItem? _current_dataset;
     private string _current_draw_cls = "";
     private int _current_draw_index = -1;
@@ -218,7 +221,7 @@ public sealed class UserPlayer : BasePlayer
         Input(WaitForInputConst.RIGHT);
         if (Logic.IsNetGame)
         {
-            Logic.Relay?.OnDrawing(0, 0, _current_guess + SuccessMarkerOffset, []);
+            Logic.Relay?.OnDrawing(0, 0, _current_guess + SuccessMarkerOffset, s_no_points);
         }
     }
 
