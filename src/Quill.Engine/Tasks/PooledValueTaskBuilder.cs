@@ -80,7 +80,7 @@ internal interface IPooledStep : IValueTaskSource
 internal sealed class PooledStep<TStateMachine> : IPooledStep where TStateMachine : IAsyncStateMachine
 {
     private const int MaxKept = 64;
-    private static readonly Stack<PooledStep<TStateMachine>> s_free = new();
+    private static readonly Stack<PooledStep<TStateMachine>> s_free = new(8);
 
     public TStateMachine? StateMachine;
     private ManualResetValueTaskSourceCore<bool> _core;

@@ -92,6 +92,8 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
         TensorFlow.TensorModel.Init();
         BoxedInts.Prepare();
         AudioConfig.GetInstance().PrepareClips();
+        // the hub the game's timers tick on is made now, not in the frame the game starts
+        _ = MonoUpdateInstance.Instance;
         PlayerMgr.InitPlayers();
         LogicEvent.Fire(LogicEventId.GameInitialised);
         LogicEvent.Fire(LogicEventId.PlayersReady);
