@@ -45,7 +45,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Engine.Logging.Develop.Error("sound could not be loaded: " + path);
             return null;
         }
-        _loaded.Add(sound);
+        lock (_loaded)
+        {
+            _loaded.Add(sound);
+        }
         lengthSeconds = (float)sound.FrameCount / sound.Stream.SampleRate;
         return new Clip(sound);
     }
@@ -71,11 +74,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             v.Dispose();
         }
-        foreach (var s in _loaded)
+        lock (_loaded)
         {
-            Raylib.UnloadSound(s);
+            foreach (var s in _loaded)
+            {
+                Raylib.UnloadSound(s);
+            }
+            _loaded.Clear();
         }
-        _loaded.Clear();
         if (Raylib.IsAudioDeviceReady())
         {
             Raylib.CloseAudioDevice();

@@ -3,7 +3,8 @@ namespace Quill.Engine.Audio;
 /// <summary>A sound of the resources, by name (an OGG or WAV file), loaded into the device on first use.</summary>
 public sealed class AudioClip
 {
-    private bool _loaded;
+    private volatile bool _loaded;
+    private readonly object _load_lock = new();
     private object? _handle;
     private float _length;
 
@@ -39,16 +40,27 @@ public sealed class AudioClip
     /// <summary>A clip of known length without a file (tests).</summary>
     public static AudioClip Synthetic(string name, float length) => new(name, null) { _loaded = true, _length = length };
 
-    private void EnsureLoaded()
+    /// <summary>Whether the clip is in the device (or has no file): playing it reads nothing.</summary>
+    public bool IsLoaded => _loaded;
+
+    /// <summary>Loads the clip into the device now (on any thread; a worker can do it ahead of the first play).</summary>
+    public void EnsureLoaded()
     {
         if (_loaded)
         {
             return;
         }
-        _loaded = true;
-        if (path != null)
+        lock (_load_lock)
         {
-            _handle = AudioBackend.Device.LoadClip(path, out _length);
+            if (_loaded)
+            {
+                return;
+            }
+            if (path != null)
+            {
+                _handle = AudioBackend.Device.LoadClip(path, out _length);
+            }
+            _loaded = true;
         }
     }
 

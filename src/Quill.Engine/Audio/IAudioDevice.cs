@@ -6,7 +6,10 @@ public interface IAudioDevice
     /// <summary>False when there is no sound output (everything is silent).</summary>
     bool IsReady { get; }
 
-    /// <summary>Loads a sound file; returns the device's handle and the length in seconds, or null when it cannot.</summary>
+    /// <summary>
+    /// Loads a sound file; returns the device's handle and the length in seconds, or null when it cannot. Called on
+    /// the frame thread or on a worker that loads clips ahead of their first play (one clip is loaded once).
+    /// </summary>
     object? LoadClip(string path, out float lengthSeconds);
 
     IAudioVoice CreateVoice();

@@ -27,8 +27,9 @@ public sealed class FrameScheduler
         public Exception? conditionError;
     }
 
-    private readonly List<Entry> _entries = new();
-    private readonly Stack<Entry> _free = new();
+    // room for the waits of a running game, so that adding one does not grow the lists mid-game
+    private readonly List<Entry> _entries = new(64);
+    private readonly Stack<Entry> _free = new(64);
 
     public int PendingCount => _entries.Count;
 

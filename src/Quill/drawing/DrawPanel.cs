@@ -15,7 +15,9 @@ public sealed class DrawPanel
 
     private static int index;
 
-    private readonly List<LineRenderer> _lst_line_renderer = new();
+    // room for the strokes of a busy picture, so that adding one does not grow the list mid-game
+    private const int ReservedStrokes = 64;
+    private readonly List<LineRenderer> _lst_line_renderer = new(ReservedStrokes);
     private readonly Func<LineRenderer> _gen_pen_func;
     private readonly Action<LineRenderer> _release_func;
     private WorldRect _staic_draw_area;
@@ -24,7 +26,7 @@ public sealed class DrawPanel
     private readonly SceneObject _root;
     private readonly List<Vector2> _lst_temp_part = new(StrokePool.ReservedPoints);
     private readonly List<Vector2> _lst_temp_kept = new(StrokePool.ReservedPoints);
-    private readonly List<IReadOnlyList<Vector2>> _lst_temp_strokes = new();
+    private readonly List<IReadOnlyList<Vector2>> _lst_temp_strokes = new(ReservedStrokes);
 
     /// <param name="gen_pen_func">Supplies a fresh line object in the panel's pen (normally from <see cref="StrokePool"/>).</param>
     /// <param name="drawArea">The drawing area.</param>

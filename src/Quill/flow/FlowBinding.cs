@@ -46,11 +46,15 @@ internal static class FlowBinding
         {
             unfit = "it is generic";
         }
-        else if (typeof(Task).IsAssignableFrom(method.ReturnType))
+        else if (typeof(Task).IsAssignableFrom(method.ReturnType) || method.ReturnType == typeof(ValueTask))
         {
             if (node.nodeType == FlowNodeTypes.Condition)
             {
                 unfit = "condition nodes need an operation returning bool, it returns " + method.ReturnType.Name;
+            }
+            else if (method.ReturnType == typeof(ValueTask))
+            {
+                return (true, method.CreateDelegate<Func<T, ValueTask>>());
             }
             else
             {

@@ -34,8 +34,9 @@ public sealed class FlowNodeAsset
     public bool asyncMethod { get; internal set; }
 
     /// <summary>
-    /// The bound operation as an open callable over the script type T: <c>Func&lt;T, Task&gt;</c> (asynchronous),
-    /// <c>Func&lt;T, bool&gt;</c> (condition) or <c>Action&lt;T&gt;</c> (plain). Null until bound and on input nodes.
+    /// The bound operation as an open callable over the script type T: <c>Func&lt;T, Task&gt;</c> or
+    /// <c>Func&lt;T, ValueTask&gt;</c> (asynchronous), <c>Func&lt;T, bool&gt;</c> (condition) or <c>Action&lt;T&gt;</c>
+    /// (plain). Null until bound and on input nodes.
     /// </summary>
     public Delegate? methodDelegate { get; internal set; }
 

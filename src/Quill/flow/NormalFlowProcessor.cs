@@ -8,7 +8,11 @@ public sealed class NormalFlowProcessor : INodeProcessor
 {
     public void Enter<T>(T scriptObj, FlowNodeAsset asset, ref FlowNodeContext context) where T : class
     {
-        if (asset.asyncMethod)
+        if (asset.methodDelegate is Func<T, ValueTask> step)
+        {
+            context.step = step(scriptObj);
+        }
+        else if (asset.asyncMethod)
         {
             context.task = ((Func<T, Task>)asset.methodDelegate!)(scriptObj);
         }
@@ -25,6 +29,10 @@ public sealed class NormalFlowProcessor : INodeProcessor
     /// </summary>
     public bool IsDone(FlowNodeAsset asset, ref FlowNodeContext context)
     {
+        if (context.step is { } step)
+        {
+            return IsDone(asset, ref context, step);
+        }
         var task = context.task;
         if (task == null)
         {
@@ -37,5 +45,21 @@ public sealed class NormalFlowProcessor : INodeProcessor
             ExceptionDispatchInfo.Capture(error.InnerExceptions.Count == 1 ? error.InnerExceptions[0] : error).Throw();
         }
         return task.IsCompletedSuccessfully;
+    }
+
+    // A finished step's result is read once (a pooled step goes back to its pool); a cancelled one is never read.
+    private static bool IsDone(FlowNodeAsset asset, ref FlowNodeContext context, ValueTask step)
+    {
+        if (!step.IsCompleted || step.IsCanceled)
+        {
+            return false;
+        }
+        context.step = null;
+        if (step.IsFaulted)
+        {
+            Develop.ErrorF("Excute Task Node Faild {0}", asset);
+        }
+        step.GetAwaiter().GetResult();
+        return true;
     }
 }

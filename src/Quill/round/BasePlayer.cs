@@ -13,7 +13,7 @@ namespace Quill.Round;
 public abstract class BasePlayer
 {
     protected IPlayerCard? _view;
-    private readonly List<(int cls, DataSetItem? sketch)> _lst_draw = new();
+    private readonly List<(int cls, DataSetItem? sketch)> _lst_draw = new(64);
     protected int _current_question;
     private Flow<DrawFlow>? _flow;
 
@@ -90,9 +90,13 @@ public abstract class BasePlayer
             return;
         }
         var seconds = Logic.DrawType == DrawType.EndLess ? GlobalConfig.GetInstance().endless_mode_second : 0;
-        var flow = _flow;
-        Timer = new Timer(seconds, () => flow?.SetParam(WaitForInputConst.TIMEOUT));
+        // a method group kept in a field: a lambda here would make its closure on every call, also the restarts above
+        Timer = new Timer(seconds, _on_time_out ??= OnTimeOut);
     }
+
+    private Action? _on_time_out;
+
+    private void OnTimeOut() => _flow?.SetParam(WaitForInputConst.TIMEOUT);
 
     /// <summary>Called by the roster every frame; draws only while the game goes on and the player draws.</summary>
     public void Update()

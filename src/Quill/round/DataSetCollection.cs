@@ -1,6 +1,7 @@
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Resources;
+using Quill.Engine.Tasks;
 
 namespace Quill.Round;
 
@@ -39,51 +40,58 @@ public sealed class DataSetCollection
     public static IReadOnlyDictionary<string, string> Broken => s_broken;
 
     /// <summary>
-    /// Reads the sketches of <paramref name="classes"/> on a worker thread, so that a game that comes to ask for them
-    /// (a level gained in the middle of a game brings new words) finds them read and does not stop a frame for a file
-    /// of half a megabyte. A class that cannot be read is left for the game's own reading, which reports it.
+    /// Reads the sketches of class <paramref name="cls"/> on a worker thread, so that a game that comes to ask for
+    /// them (a level gained in the middle of a game brings new words; an online game's words) finds them read and does
+    /// not stop a frame for a file of half a megabyte. A class that cannot be read is left for the game's own reading,
+    /// which reports it. Queuing allocates nothing once the class is known.
     /// </summary>
-    public static void PreloadInBackground(IEnumerable<string> classes)
+    public static void PreloadInBackground(string cls)
     {
-        List<string> wanted;
         int generation;
         lock (s_lock)
         {
-            generation = s_generation;
-            wanted = classes.Where(c => !dic.ContainsKey(c) && !s_broken.ContainsKey(c)).Distinct().ToList();
-        }
-        if (wanted.Count == 0)
-        {
-            return;
-        }
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
-        {
-            foreach (var cls in wanted)
+            if (dic.ContainsKey(cls) || s_broken.ContainsKey(cls))
             {
-                try
+                return;
+            }
+            generation = s_generation;
+        }
+        s_preloads.Enqueue((cls, generation));
+    }
+
+    private static readonly BackgroundQueue<(string cls, int generation)> s_preloads = new("sketch preloads", item => ReadAhead(item.cls, item.generation));
+
+    private static void ReadAhead(string cls, int generation)
+    {
+        lock (s_lock)
+        {
+            if (generation != s_generation || dic.ContainsKey(cls))
+            {
+                return;
+            }
+        }
+        try
+        {
+            var bytes = GameResources.LoadBytes(string.Format(PathFormat, cls));
+            if (bytes == null)
+            {
+                return;
+            }
+            var collection = new DataSetCollection();
+            collection.FromBytes(bytes);
+            lock (s_lock)
+            {
+                // a world forgotten meanwhile (tests) reads its own files
+                if (generation == s_generation && collection.datas.Length > 0)
                 {
-                    var bytes = GameResources.LoadBytes(string.Format(PathFormat, cls));
-                    if (bytes == null)
-                    {
-                        continue;
-                    }
-                    var collection = new DataSetCollection();
-                    collection.FromBytes(bytes);
-                    lock (s_lock)
-                    {
-                        // a world forgotten meanwhile (tests) reads its own files
-                        if (generation == s_generation && collection.datas.Length > 0)
-                        {
-                            dic.TryAdd(cls, collection);
-                        }
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or InvalidDataException)
-                {
-                    // the game's own reading of the class, when it comes, says what is wrong with it
+                    dic.TryAdd(cls, collection);
                 }
             }
-        }, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or InvalidDataException)
+        {
+            // the game's own reading of the class, when it comes, says what is wrong with it
+        }
     }
 
     private static DataSetCollection? Load(string cls)
@@ -171,6 +179,8 @@ public sealed class DataSetCollection
         }
         datas = parsed;
         lst_unuse_index.Clear();
+        // the hand-out cycle fills the list without growing it in the frame that first draws the class
+        lst_unuse_index.Capacity = Math.Max(lst_unuse_index.Capacity, count);
     }
 
     /// <summary>One sketch, none repeated until every sketch of the class was handed out.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quill.Engine.Tasks;
 using Quill.Flow;
 
@@ -26,13 +27,15 @@ public sealed class DrawFlow : I_DrawFlow
 
     private CancellationToken Token => _cancel?.Token ?? CancellationToken.None;
 
-    async Task I_DrawFlow.OnStart()
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder))]
+    async ValueTask I_DrawFlow.OnStart()
     {
         _is_going_on ??= () => _logic?.DrawingState == DrawState.GoingOn;
         await FrameTasks.Until(_is_going_on, Token);
     }
 
-    async Task I_DrawFlow.OnLoadNextPic()
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder))]
+    async ValueTask I_DrawFlow.OnLoadNextPic()
     {
         var player = _player!;
         player.State = PlayerState.GetQuestion;
@@ -50,7 +53,8 @@ public sealed class DrawFlow : I_DrawFlow
 
     void I_DrawFlow.OnEnd() { }
 
-    async Task I_DrawFlow.OnDrawRight()
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder))]
+    async ValueTask I_DrawFlow.OnDrawRight()
     {
         var player = _player!;
         player.Timer?.Pause();

@@ -4,6 +4,7 @@ using Quill.Flow;
 using Quill.Profile;
 using Quill.Services;
 using Quill.Shell;
+using Quill.Shell.Audio;
 using Timer = Quill.Shell.Timer;
 
 namespace Quill.Round;
@@ -87,6 +88,12 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
             LoadingSeconds = RandomSource.Range(config.loading_seconds_min, config.loading_seconds_max);
         }
         WordGen.GetInstance().InitRandoList();
+        // the classifier's bridge and worker are made before the first stroke asks for them, not in its frame
+        TensorFlow.TensorModel.Init();
+        BoxedInts.Prepare();
+        AudioConfig.GetInstance().PrepareClips();
+        // the hub the game's timers tick on is made now, not in the frame the game starts
+        _ = MonoUpdateInstance.Instance;
         PlayerMgr.InitPlayers();
         LogicEvent.Fire(LogicEventId.GameInitialised);
         LogicEvent.Fire(LogicEventId.PlayersReady);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quill.Engine.Tasks;
 using Quill.Flow;
 using Quill.Shell;
@@ -20,7 +21,8 @@ public sealed class GameFlow : I_GameFlow
 
     public DrawLogic? Logic => _logic;
 
-    async Task I_GameFlow.OnInit()
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder))]
+    async ValueTask I_GameFlow.OnInit()
     {
         var logic = _logic!;
         var token = _cancel?.Token ?? CancellationToken.None;
@@ -28,7 +30,8 @@ public sealed class GameFlow : I_GameFlow
         await FrameTasks.Seconds(MathF.Floor((logic.LoadingSeconds + 0.5f) * 1000f) / 1000f, token);
     }
 
-    async Task I_GameFlow.OnStart()
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder))]
+    async ValueTask I_GameFlow.OnStart()
     {
         var logic = _logic!;
         var token = _cancel?.Token ?? CancellationToken.None;

@@ -5,15 +5,15 @@ namespace Quill.Round;
 /// <summary>The operations of a player's draw flow graph ("DrawFlow"), in interface order.</summary>
 public interface I_DrawFlow : ICleanUp
 {
-    Task OnStart();
+    ValueTask OnStart();
 
-    Task OnLoadNextPic();
+    ValueTask OnLoadNextPic();
 
     void OnDie();
 
     void OnEnd();
 
-    Task OnDrawRight();
+    ValueTask OnDrawRight();
 
     void OnClearDraw();
 

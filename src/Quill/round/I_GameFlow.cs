@@ -5,9 +5,9 @@ namespace Quill.Round;
 /// <summary>The operations of the game flow graph ("GameFlow"), in graph order.</summary>
 public interface I_GameFlow : ICleanUp
 {
-    Task OnInit();
+    ValueTask OnInit();
 
-    Task OnStart();
+    ValueTask OnStart();
 
     void OnEnd();
 }

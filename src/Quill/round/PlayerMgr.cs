@@ -10,7 +10,7 @@ namespace Quill.Round;
 public sealed class PlayerMgr
 {
     private readonly List<BasePlayer> _lst_players = new();
-    private readonly List<BasePlayer> _sortPlayers = new();
+    private readonly List<BasePlayer> _sortPlayers = new(8);
     private readonly List<PlayerHard> _hards = new();
 
     private static readonly Comparison<BasePlayer> s_by_score_desc = (a, b) => b.Score - a.Score;

@@ -26,13 +26,16 @@ public sealed class UserPlayer : BasePlayer
     private (int key, int value) _pair_question = (-1, -1);
     private DrawControl? _control;
     private (int cls, DataSetItem? sketch) _draw_item = (-1, null);
-    private readonly HashSet<int> _set_guess = new();
+    private readonly HashSet<int> _set_guess = new(32);
     private int _current_guess;
     private int _draw_index;
     private int _guess_count;
     private bool _destroyed;
     private readonly List<float> _auto_stroke_data = new(ClassifierRequestBuilder.ReservedFloats);
     private readonly List<Point> _lst_relay_points = new();
+
+    // the success marker carries no points; the relay only reads them
+    private static readonly List<Point> s_no_points = new();
 
     private DataSetItem? _current_dataset;
     private string _current_draw_cls = "";
@@ -41,6 +44,7 @@ public sealed class UserPlayer : BasePlayer
     private int _point_index;
     private float _start_time;
     private SceneObject? _obj_writing;
+    private SceneObject? _obj_writing_source;
 
     public UserPlayer()
     {
@@ -113,7 +117,7 @@ public sealed class UserPlayer : BasePlayer
             {
                 OnGuessRight();
             }
-            LogicEvent.Fire(LogicEventId.ShowGuess, guess);
+            LogicEvent.Fire(LogicEventId.ShowGuess, BoxedInts.Of(guess));
         }
         _current_guess = -1;
     }
@@ -141,8 +145,8 @@ public sealed class UserPlayer : BasePlayer
         _set_guess.Clear();
         _guess_count = 0;
         _pair_question = Logic.QueryQuestion(_current_question);
-        LogicEvent.Fire(LogicEventId.WordShown, _pair_question.key);
-        LogicEvent.Fire(LogicEventId.WordShown, _pair_question.value);
+        LogicEvent.Fire(LogicEventId.WordShown, BoxedInts.Of(_pair_question.key));
+        LogicEvent.Fire(LogicEventId.WordShown, BoxedInts.Of(_pair_question.value));
         ClearPanel();
         QueryQuestionCalbback?.Invoke(_pair_question);
         if (Config.is_recording_video)
@@ -217,7 +221,7 @@ public sealed class UserPlayer : BasePlayer
         Input(WaitForInputConst.RIGHT);
         if (Logic.IsNetGame)
         {
-            Logic.Relay?.OnDrawing(0, 0, _current_guess + SuccessMarkerOffset, []);
+            Logic.Relay?.OnDrawing(0, 0, _current_guess + SuccessMarkerOffset, s_no_points);
         }
     }
 
@@ -244,8 +248,14 @@ public sealed class UserPlayer : BasePlayer
 
     public void Draw(int index)
     {
-        SceneObject.Destroy(_obj_writing);
-        _obj_writing = SceneObject.Instantiate(StrokeConfig.GetStrokeWritingObject(IndexPen));
+        // the pen's writing hand is made once per pen, not once per picture
+        var writing = StrokeConfig.GetStrokeWritingObject(IndexPen);
+        if (_obj_writing == null || _obj_writing.IsDestroyed || !ReferenceEquals(writing, _obj_writing_source))
+        {
+            SceneObject.Destroy(_obj_writing);
+            _obj_writing = SceneObject.Instantiate(writing);
+            _obj_writing_source = writing;
+        }
         _obj_writing.SetActive(false);
         var sketch = DataSetCollection.GetClass(ClassList.GetPath(index));
         _current_dataset = sketch;

@@ -1,3 +1,4 @@
+using Quill.Engine.Audio;
 using Quill.Engine.Logging;
 using Quill.Localisation;
 using Quill.Profile;
@@ -15,7 +16,7 @@ public sealed class WordGen : Singleton<WordGen>
     private readonly List<int> _lst_unused_random = new();
     private int _used_index;
     private int _unused_index;
-    private readonly List<int> _lst_word_list = new();
+    private readonly List<int> _lst_word_list = new(256);
 
     private WordGen() { }
 
@@ -41,6 +42,12 @@ public sealed class WordGen : Singleton<WordGen>
     /// <summary>Prepares both pools for a new game.</summary>
     public void InitRandoList()
     {
+        // a guess may name any class: the spoken names are looked up beside the frames, not when a guess comes
+        var folder = ClassList.GetNameFolder();
+        for (var i = 0; i < ClassList.Count; i++)
+        {
+            AudioClips.Prepare(folder, ClassList.GetString(i));
+        }
         _lst_word_list.Clear();
         _lst_used_random.Clear();
         _lst_unused_random.Clear();
@@ -84,6 +91,31 @@ public sealed class WordGen : Singleton<WordGen>
         }
         _used_index = 0;
         _unused_index = 0;
+        ReadAheadOfBothPools();
+    }
+
+    /// <summary>
+    /// How many words of each pool, from the next one on, have their sketches and spoken names read ahead on a worker,
+    /// so that a prompt coming up reads no file on the frame thread.
+    /// </summary>
+    public const int ReadAheadWords = 12;
+
+    private void ReadAheadOfBothPools()
+    {
+        for (var i = 0; i < ReadAheadWords && i < _lst_used_random.Count; i++)
+        {
+            ReadAhead(_lst_used_random[(_used_index + i) % _lst_used_random.Count]);
+        }
+        for (var i = _unused_index; i < _unused_index + ReadAheadWords && i < _lst_unused_random.Count; i++)
+        {
+            ReadAhead(_lst_unused_random[i]);
+        }
+    }
+
+    private static void ReadAhead(int word)
+    {
+        AudioClips.Preload(ClassList.GetNameFolder(), ClassList.GetString(word));
+        DataSetCollection.PreloadInBackground(ClassList.GetPath(word));
     }
 
     /// <summary>The pair of question <paramref name="n"/>.</summary>
@@ -102,6 +134,10 @@ public sealed class WordGen : Singleton<WordGen>
             {
                 _lst_word_list.Add(_lst_unused_random[_unused_index]);
                 _unused_index++;
+                if (_unused_index + ReadAheadWords - 1 < _lst_unused_random.Count)
+                {
+                    ReadAhead(_lst_unused_random[_unused_index + ReadAheadWords - 1]);
+                }
                 continue;
             }
             if (_lst_used_random.Count == 0)
@@ -110,6 +146,7 @@ public sealed class WordGen : Singleton<WordGen>
             }
             _lst_word_list.Add(_lst_used_random[_used_index]);
             _used_index = (_used_index + 1) % _lst_used_random.Count;
+            ReadAhead(_lst_used_random[(_used_index + ReadAheadWords - 1) % _lst_used_random.Count]);
         }
         return (_lst_word_list[2 * n], _lst_word_list[2 * n + 1]);
     }
@@ -150,6 +187,7 @@ public sealed class WordGen : Singleton<WordGen>
             _lst_unused_random.RemoveAll(word => !DataSetCollection.IsUsable(ClassList.GetPath(word)));
             PreloadNextLevel(Profile.GetInt(UserAttrib.Level));
         }
+        ReadAheadOfBothPools();
     }
 
     /// <summary>A level gained in a game brings the next level's words into it: their sketches are read ahead, beside the frames.</summary>
@@ -159,7 +197,10 @@ public sealed class WordGen : Singleton<WordGen>
         {
             return;
         }
-        DataSetCollection.PreloadInBackground(LevelConfig.GetUnloadStrings(level + 1).Select(word => ClassList.GetPath(ClassList.StringToIndex(word))));
+        foreach (var word in LevelConfig.GetUnloadStrings(level + 1))
+        {
+            DataSetCollection.PreloadInBackground(ClassList.GetPath(ClassList.StringToIndex(word)));
+        }
     }
 
     /// <summary>

@@ -134,6 +134,11 @@ public sealed class DrawView : BaseView
 
     public void OnGameInit()
     {
+        // a guess may name any class: its caption is made before the game, not in the frame of the guess
+        for (var i = 0; i < ClassList.Count; i++)
+        {
+            GuessCaption(ClassList.GetString(i));
+        }
         SetText(_txt_category1, "");
         SetText(_txt_category2, "");
         SetText(_txt_class, "");
@@ -243,8 +248,7 @@ public sealed class DrawView : BaseView
             return;
         }
         var name = ClassList.GetString(cls);
-        // Chinese punctuation is full-width
-        SetText(_txt_class, name + (Localisation.LanguageCode.Current is Localisation.LanguageCode.SimplifiedChinese or Localisation.LanguageCode.TraditionalChinese ? "？" : "?"));
+        SetText(_txt_class, GuessCaption(name));
         var right = name == _txt_category1?.text || name == _txt_category2?.text;
         if (_animator_guess != null)
         {
@@ -253,8 +257,25 @@ public sealed class DrawView : BaseView
         }
         if (!right && AudioMgr.HasInstance)
         {
-            AudioMgr.Instance.PlayAudio(SpokenName(name));
+            // a guess may name any class, so its spoken name cannot be loaded ahead
+            AudioMgr.Instance.PlayAudioWhenLoaded(SpokenName(name));
         }
+    }
+
+    private static readonly Dictionary<string, string> s_guess_captions = new(512, StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_guess_captions_full_width = new(512, StringComparer.Ordinal);
+
+    /// <summary>"name?", made once per name (a guess comes after every stroke); Chinese punctuation is full-width.</summary>
+    private static string GuessCaption(string name)
+    {
+        var fullWidth = Localisation.LanguageCode.Current is Localisation.LanguageCode.SimplifiedChinese or Localisation.LanguageCode.TraditionalChinese;
+        var captions = fullWidth ? s_guess_captions_full_width : s_guess_captions;
+        if (!captions.TryGetValue(name, out var caption))
+        {
+            caption = name + (fullWidth ? "？" : "?");
+            captions[name] = caption;
+        }
+        return caption;
     }
 
     public void SetQuesions((int key, int value) pair)
@@ -277,8 +298,16 @@ public sealed class DrawView : BaseView
         {
             _listTempClips.Add(SpokenName(second));
         }
-        var clips = _listTempClips.ToArray();
-        StartTask(token => AudioMgr.Instance.PlayAudioOneByOne(clips, token));
+        AudioMgr.Instance.PlayAudioOneByOne(_listTempClips);
+    }
+
+    // the prompt's words are not heard after the game screen closed
+    protected override void OnDisable()
+    {
+        if (AudioMgr.HasInstance)
+        {
+            AudioMgr.Instance.StopOneByOne();
+        }
     }
 
     /// <summary>A prompt of one thing (a level's) shows one word across the card, without "or".</summary>
@@ -297,7 +326,7 @@ public sealed class DrawView : BaseView
         }
     }
 
-    public static AudioClip? SpokenName(string displayName) => AudioClips.Get(ClassList.GetNameFolder() + "/" + displayName);
+    public static AudioClip? SpokenName(string displayName) => AudioClips.Get(ClassList.GetNameFolder(), displayName);
 
     public void OnClickClear()
     {

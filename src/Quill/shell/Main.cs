@@ -108,10 +108,9 @@ public sealed class Main : Component
     {
         if (data is UserPlayer)
         {
-            var list = AudioConfig.GetInstance().GetRightList();
-            if (list.Count > 0)
+            if (AudioConfig.GetInstance().RandomRightVoice() is { } voice)
             {
-                AudioMgr.Instance.PlayAudio(list[RandomSource.Range(0, list.Count)]);
+                AudioMgr.Instance.PlayAudio(voice);
             }
         }
         else

@@ -9,7 +9,7 @@ public sealed class MonoUpdateInstance : Component
 {
     private static MonoUpdateInstance? _instance;
 
-    public readonly List<Action> OnUpdate = new();
+    public readonly List<Action> OnUpdate = new(16);
     private Action[] _scratch = new Action[16];
 
     public static MonoUpdateInstance Instance

@@ -90,9 +90,9 @@ public sealed class AudioMgrTests : TestWorld
         Mgr.SetSoundMuted(true);
         Mgr.PlayAudio(_a);
         Mgr.PlayAudioContinual(_a);
-        var task = Mgr.PlayAudioOneByOne([_a, _b]);
+        Mgr.PlayAudioOneByOne([_a, _b]);
         Host.Step(120);
-        Assert.True(task.IsCompleted);
+        Assert.False(Mgr.IsPlayingOneByOne);
         Assert.All(Effects, v => Assert.Empty(v.Played));
         Mgr.PlayMusic(_b);
         Assert.True(Mgr.s_audioSources[0].isPlaying);
@@ -156,9 +156,9 @@ public sealed class AudioMgrTests : TestWorld
         Mgr.PlayAudioWithInterval(_b, 2);
         Assert.Equal(2, Effects.Sum(v => v.Played.Count));
 
-        var task = Mgr.PlayAudioOneByOne([_a, null, _b]);
+        Mgr.PlayAudioOneByOne([_a, null, _b]);
         Host.Step(150);
-        Assert.True(task.IsCompleted);
+        Assert.False(Mgr.IsPlayingOneByOne);
         var voice = Effects.Single(v => v.Played.Contains("a"));
         Assert.Equal(["a", "b"], voice.Played);
     }
@@ -179,9 +179,9 @@ public sealed class AudioMgrTests : TestWorld
     [Fact]
     public void One_by_one_starts_each_clip_three_tenths_of_a_second_before_the_last_one_ends()
     {
-        var task = Mgr.PlayAudioOneByOne([_a, _b, _a]);
+        Mgr.PlayAudioOneByOne([_a, _b, _a]);
         Host.Step(150);
-        Assert.True(task.IsCompleted);
+        Assert.False(Mgr.IsPlayingOneByOne);
         Assert.Equal(["a", "b", "a"], _device.Heard);
         // a lasts 1 s and b 0.5 s: the next starts 0.7 s and then 0.2 s after the one before
         Assert.Equal(0.7f, _device.HeardAt[1] - _device.HeardAt[0], 0.05f);

@@ -144,6 +144,8 @@ public sealed class DrawViewTests : TestWorld
         Assert.EndsWith("？", _view._txt_class.text);
         _profile.SetInt(CommonUserAttrib.Language, Quill.Localisation.LanguageCode.English);
         Assert.Equal("UI_Main_Answer_error", _view._animator_guess.CurrentClip);
+        // the guessed name's clip was not loaded ahead: it is loaded beside the frames and heard in the next one
+        Host.Step(1);
         Assert.Equal([ClassList.GetNameFolder() + "/" + other], _audio.Played);
     }
 

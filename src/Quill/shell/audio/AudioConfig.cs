@@ -36,8 +36,7 @@ public sealed class AudioConfig
     /// <summary>The right-answer voices of the stored interface language (41 traditional, 40 simplified, else English).</summary>
     public List<AudioClip> GetRightList()
     {
-        var code = UserInfo.HasInstance && UserInfo.Instance.DataLoaded ? UserInfo.Instance.GetInt(CommonUserAttrib.Language) : 10;
-        var names = code == 41 ? m_lstHantRight : code == 40 ? m_lstCnRight : m_lstEnRight;
+        var names = RightNames();
         var list = new List<AudioClip>(names.Count);
         foreach (var n in names)
         {
@@ -47,6 +46,51 @@ public sealed class AudioConfig
             }
         }
         return list;
+    }
+
+    /// <summary>Looks every effect, piece of music and right-answer voice up now (before a game), not at its first play.</summary>
+    public void PrepareClips()
+    {
+        foreach (var list in new[] { m_lstClip, m_lstMusic, m_lstEnRight, m_lstCnRight, m_lstHantRight })
+        {
+            foreach (var name in list)
+            {
+                AudioClips.Get(name);
+            }
+        }
+    }
+
+    /// <summary>One of <see cref="GetRightList"/> at random (null when there is none), without making the list.</summary>
+    public AudioClip? RandomRightVoice()
+    {
+        var names = RightNames();
+        var count = 0;
+        foreach (var n in names)
+        {
+            if (AudioClips.Get(n) != null)
+            {
+                count++;
+            }
+        }
+        if (count == 0)
+        {
+            return null;
+        }
+        var pick = RandomSource.Range(0, count);
+        foreach (var n in names)
+        {
+            if (AudioClips.Get(n) is { } clip && pick-- == 0)
+            {
+                return clip;
+            }
+        }
+        return null;
+    }
+
+    private List<string> RightNames()
+    {
+        var code = UserInfo.HasInstance && UserInfo.Instance.DataLoaded ? UserInfo.Instance.GetInt(CommonUserAttrib.Language) : 10;
+        return code == 41 ? m_lstHantRight : code == 40 ? m_lstCnRight : m_lstEnRight;
     }
 
     private static AudioClip? Pick(List<string> names, int index)

@@ -21,6 +21,17 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
     private bool _sound_muted;
     private bool _watching_profile;
 
+    // clips played before they were loaded, waiting for the worker; the oldest is dropped beyond a few
+    private const int WaitingClipsKept = 4;
+    private readonly List<AudioClip> _waiting_clips = new(WaitingClipsKept);
+
+    // the one-by-one sequence under way: its channel (null: none), its clips, the next one's index and start
+    private readonly List<AudioClip> _one_by_one = new(4);
+    private AudioSource? _one_by_one_channel;
+    private int _one_by_one_index;
+    private float _one_by_one_next_at;
+    private int _one_by_one_frame;
+
     public bool IsSoundMuted => _sound_muted;
 
     public bool IsMusicMuted => _music_muted;
@@ -80,6 +91,14 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
     protected override void Update()
     {
         WatchProfile();
+        if (_one_by_one_channel != null)
+        {
+            PlayNextOfOneByOne();
+        }
+        if (_waiting_clips.Count > 0)
+        {
+            PlayLoadedWaitingClips();
+        }
         AudioBackend.Device.Update();
     }
 
@@ -98,6 +117,42 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
                 source.loop = false;
                 source.Play();
                 return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Plays the clip as <see cref="PlayAudio"/> does, but one not yet in the device is loaded on a worker and played
+    /// once it is (a frame or two later), so that a sound that could not be known ahead reads no file in the frame.
+    /// </summary>
+    public void PlayAudioWhenLoaded(AudioClip? clip)
+    {
+        if (_sound_muted || clip == null)
+        {
+            return;
+        }
+        if (clip.IsLoaded)
+        {
+            PlayAudio(clip);
+            return;
+        }
+        AudioClips.Load(clip);
+        if (_waiting_clips.Count == WaitingClipsKept)
+        {
+            _waiting_clips.RemoveAt(0);
+        }
+        _waiting_clips.Add(clip);
+    }
+
+    private void PlayLoadedWaitingClips()
+    {
+        for (var i = 0; i < _waiting_clips.Count; i++)
+        {
+            if (_waiting_clips[i].IsLoaded)
+            {
+                var clip = _waiting_clips[i];
+                _waiting_clips.RemoveAt(i--);
+                PlayAudio(clip);
             }
         }
     }
@@ -200,37 +255,69 @@ public sealed class AudioMgr : MonoSingleton<AudioMgr>
         }
     }
 
-    /// <summary>Plays the clips one after another on one free effect channel, each overlapping the next by 0.3 s.</summary>
-    public async Task PlayAudioOneByOne(IReadOnlyList<AudioClip?> clips, CancellationToken token = default)
+    /// <summary>
+    /// Plays the clips one after another on one free effect channel, each overlapping the next by 0.3 s of game time.
+    /// A new sequence replaces one still under way; <see cref="StopOneByOne"/> drops the clips not yet started.
+    /// </summary>
+    public void PlayAudioOneByOne(IReadOnlyList<AudioClip?> clips)
     {
+        StopOneByOne();
         if (_sound_muted)
         {
             return;
         }
-        AudioSource? channel = null;
         for (var i = 1; i < ChannelCount; i++)
         {
             if (!s_audioSources[i].isPlaying)
             {
-                channel = s_audioSources[i];
+                _one_by_one_channel = s_audioSources[i];
                 break;
             }
         }
-        if (channel == null)
+        if (_one_by_one_channel == null)
         {
             return;
         }
-        channel.loop = false;
-        foreach (var clip in clips)
+        _one_by_one_channel.loop = false;
+        for (var i = 0; i < clips.Count; i++)
         {
-            if (clip == null)
+            if (clips[i] is { } clip)
             {
-                continue;
+                _one_by_one.Add(clip);
             }
-            channel.clip = clip;
-            channel.Play();
-            await FrameTasks.Seconds(MathF.Max(0, clip.length - 0.3f), token);
         }
+        _one_by_one_next_at = Time.GameTime;
+        _one_by_one_frame = -1;
+        PlayNextOfOneByOne();
+    }
+
+    /// <summary>Whether clips of a one-by-one sequence are still to start or to reach their overlap.</summary>
+    public bool IsPlayingOneByOne => _one_by_one_channel != null;
+
+    public void StopOneByOne()
+    {
+        _one_by_one.Clear();
+        _one_by_one_index = 0;
+        _one_by_one_channel = null;
+    }
+
+    private void PlayNextOfOneByOne()
+    {
+        // at most one clip a frame, so that a clip shorter than the overlap is still started
+        if (Time.GameTime < _one_by_one_next_at || Time.FrameCount == _one_by_one_frame)
+        {
+            return;
+        }
+        if (_one_by_one_index >= _one_by_one.Count)
+        {
+            StopOneByOne();
+            return;
+        }
+        var clip = _one_by_one[_one_by_one_index++];
+        _one_by_one_channel!.clip = clip;
+        _one_by_one_channel.Play();
+        _one_by_one_next_at = Time.GameTime + MathF.Max(0, clip.length - 0.3f);
+        _one_by_one_frame = Time.FrameCount;
     }
 
     /// <summary>The drawing sound: looped while <paramref name="drawing"/> (called repeatedly while a pen moves), else stopped.</summary>
