@@ -134,5 +134,13 @@ for label in labels:
         top = slow[0] if slow else None
         row([label, run, len(over), sum(1 for f in over if f["layers_redrawn"] > 0),
              f"{top['update_ms']} / {top['draw_ms']} / {top['present_ms']}" if top else "—"])
+print("\nLayers drawn again over the whole run: the interface's base layer whole, the base layer where it changed, the panels' stroke layers\n")
+row(["build", "run", "base whole", "base in part", "stroke layers"])
+row(["---"] * 5)
+for label in labels:
+    name = label.split(":")[0]
+    for run in range(1, runs + 1):
+        s = json.load(open(os.path.join(out, f"{name}-{run}.json")))
+        row([label, run, s.get("base_layer_redraws", "—"), s.get("base_layer_updates", "(not kept apart)"), s.get("stroke_layer_redraws", "—")])
 print(f"\nstats files and logs: {out}")
 PY
