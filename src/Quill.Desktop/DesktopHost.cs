@@ -151,7 +151,7 @@ public sealed class DesktopHost : GameHost
     }
 
     /// <summary>How often the interface's base layer and the panels' stroke layers were drawn again since the start.</summary>
-    private int LayerRedraws => _renderer.BaseLayerRedraws + _renderer.Strokes.Redraws;
+    private int LayerRedraws => _renderer.BaseLayerRedraws + _renderer.BaseLayerUpdates + _renderer.Strokes.Redraws;
 
     protected override bool StopRequested()
     {
@@ -176,6 +176,7 @@ public sealed class DesktopHost : GameHost
         if (_options.StatsFile != null)
         {
             _stats.BaseLayerRedraws = _renderer.BaseLayerRedraws;
+            _stats.BaseLayerUpdates = _renderer.BaseLayerUpdates;
             _stats.StrokeLayerRedraws = _renderer.Strokes.Redraws;
             _stats.MomentsSinceProcessStart = Moments.Reached.ToDictionary(m => m.Key, m => Math.Round(m.Value + _process_age_at_start, 3));
             _stats.Write(_options.StatsFile, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -68,8 +68,11 @@ public sealed class FrameStats
     /// <summary>Whether the display's OpenGL is drawn by the processor.</summary>
     public bool SoftwareRendering { get; set; }
 
-    /// <summary>How often the cached base layer of the interface was redrawn during the run.</summary>
+    /// <summary>How often the cached base layer of the interface was redrawn whole during the run, and how often
+    /// only where something on it changed.</summary>
     public int BaseLayerRedraws { get; set; }
+
+    public int BaseLayerUpdates { get; set; }
 
     /// <summary>How often a drawing panel's picture of its finished strokes was drawn again during the run.</summary>
     public int StrokeLayerRedraws { get; set; }
@@ -100,6 +103,7 @@ public sealed class FrameStats
             ["multisampling"] = Multisampling,
             ["frames_total"] = _frames,
             ["base_layer_redraws"] = BaseLayerRedraws,
+            ["base_layer_updates"] = BaseLayerUpdates,
             ["stroke_layer_redraws"] = StrokeLayerRedraws,
         };
         _run.Describe(summary);

@@ -23,11 +23,16 @@ public sealed class UIRenderer
     private bool _scissor;
     private URect _scissor_rect;
 
-    /// <summary>The lowest canvas is drawn into this picture at twice the window's resolution and redrawn only when
-    /// something on it changed; each frame shows it scaled down (which also smooths its edges).</summary>
+    /// <summary>While the base layer is drawn again in part: the rectangle all drawing is held within.</summary>
+    private PixelRect? _limit;
+
+    /// <summary>The lowest canvas is drawn into this picture at twice the window's resolution and redrawn only where
+    /// something on it changed; it is then scaled down into <see cref="_base_shown"/> (which also smooths its edges),
+    /// whose pixels each frame copies.</summary>
     private RenderTexture2D _base_layer;
+    private RenderTexture2D _base_shown;
     private bool _has_base_layer;
-    private ulong _base_signature;
+    private readonly BaseLayerBook _base_book = new();
     private RColor _background;
 
     public UIRenderer(FontAtlas font, RColor background)
@@ -45,7 +50,10 @@ public sealed class UIRenderer
     /// <summary>Draws every canvas directly each frame (no cached base layer).</summary>
     public bool NoCache { get; set; }
 
+    /// <summary>How often the base layer was drawn again whole, and how often only where something on it changed.</summary>
     public int BaseLayerRedraws { get; private set; }
+
+    public int BaseLayerUpdates { get; private set; }
 
     private readonly StrokeLayers _strokes = new();
 
@@ -269,49 +277,127 @@ public sealed class UIRenderer
         var h = Screen.Height * 2;
         if (!_has_base_layer || _base_layer.Texture.Width != w || _base_layer.Texture.Height != h)
         {
-            if (_has_base_layer)
-            {
-                Raylib.UnloadRenderTexture(_base_layer);
-            }
+            UnloadBaseLayer();
             _base_layer = Raylib.LoadRenderTexture(w, h);
             Raylib.SetTextureFilter(_base_layer.Texture, TextureFilter.Bilinear);
+            _base_shown = Raylib.LoadRenderTexture(Screen.Width, Screen.Height);
+            Raylib.SetTextureFilter(_base_shown.Texture, TextureFilter.Point);
             _has_base_layer = true;
-            _base_signature = 0;
+            _base_book.Forget();
         }
-        var signature = Signature(entry, items);
-        if (signature == _base_signature)
-        {
-            return;
-        }
-        _base_signature = signature;
-        BaseLayerRedraws++;
-        SetClip(false, default);
-        var clipOffset = _clip_offset;
-        _clip_offset = Vector2.Zero;
-        Raylib.BeginTextureMode(_base_layer);
-        Raylib.ClearBackground(_background);
-        var k = _k;
-        var sh = _screen_h;
-        _k = k * 2;
-        _screen_h = sh * 2;
+        _base_book.Begin(Header());
         for (var i = entry.first; i < entry.first + entry.count; i++)
         {
             if (!IsLive(items[i]))
             {
-                DrawItem(items[i]);
+                _base_book.Add(items[i].graphic, Look(items[i]), Bounds(items[i], 2));
             }
         }
+        var step = _base_book.End(new PixelRect(0, 0, w, h));
+        if (step == BaseLayerStep.Keep)
+        {
+            return;
+        }
+        if (step == BaseLayerStep.Redraw)
+        {
+            BaseLayerRedraws++;
+        }
+        else
+        {
+            BaseLayerUpdates++;
+        }
         SetClip(false, default);
+        var clipOffset = _clip_offset;
+        _clip_offset = Vector2.Zero;
+        var k = _k;
+        var sh = _screen_h;
+        _k = k * 2;
+        _screen_h = sh * 2;
+        Raylib.BeginTextureMode(_base_layer);
+        if (step == BaseLayerStep.Redraw)
+        {
+            DrawBaseItems(entry, items, null);
+        }
+        else
+        {
+            foreach (var dirty in _base_book.Dirty)
+            {
+                DrawBaseItems(entry, items, dirty);
+            }
+        }
         _k = k;
         _screen_h = sh;
+        Raylib.EndTextureMode();
+        // scaled down once here rather than in every frame: on a software renderer a frame's copy of the screen's
+        // pixels costs a third of sampling four times as many with smoothing, and the blend over the background
+        Raylib.BeginTextureMode(_base_shown);
+        if (step == BaseLayerStep.Redraw)
+        {
+            ShrinkBaseLayer(null);
+        }
+        else
+        {
+            foreach (var dirty in _base_book.Dirty)
+            {
+                ShrinkBaseLayer(Half(dirty));
+            }
+        }
         Raylib.EndTextureMode();
         _clip_offset = clipOffset;
     }
 
-    private void DrawBaseLayer(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
+    /// <summary>Draws the base layer's picture at the screen's size over the background (all of it, or only within
+    /// <paramref name="within"/>), as a frame would draw it onto the screen.</summary>
+    private void ShrinkBaseLayer(PixelRect? within)
     {
+        Limit(within);
+        Raylib.ClearBackground(_background);
         var texture = _base_layer.Texture;
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RColor.White);
+        Limit(null);
+    }
+
+    /// <summary>The screen's pixels that sample a rectangle of the base layer's picture (at twice their resolution).</summary>
+    private static PixelRect Half(PixelRect r)
+    {
+        var x0 = (int)Math.Floor(r.X / 2.0) - 1;
+        var y0 = (int)Math.Floor(r.Y / 2.0) - 1;
+        var x1 = (int)Math.Ceiling((r.X + r.Width) / 2.0) + 1;
+        var y1 = (int)Math.Ceiling((r.Y + r.Height) / 2.0) + 1;
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0).Intersect(new PixelRect(0, 0, Screen.Width, Screen.Height));
+    }
+
+    /// <summary>Draws the base layer's elements (all, or only those that reach into <paramref name="within"/>, held
+    /// within it) over the background.</summary>
+    private void DrawBaseItems(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items, PixelRect? within)
+    {
+        Limit(within);
+        Raylib.ClearBackground(_background);
+        var held = 0;
+        for (var i = entry.first; i < entry.first + entry.count; i++)
+        {
+            if (IsLive(items[i]))
+            {
+                continue;
+            }
+            if (within is not { } r || !_base_book.BoundsAt(held).Intersect(r).IsEmpty)
+            {
+                DrawItem(items[i]);
+            }
+            held++;
+        }
+        Limit(null);
+    }
+
+    private void DrawBaseLayer(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
+    {
+        // its pixels already hold the background they were blended over: a copy, with no blending
+        var texture = _base_shown.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         for (var i = entry.first; i < entry.first + entry.count; i++)
         {
             if (IsLive(items[i]))
@@ -324,56 +410,132 @@ public sealed class UIRenderer
     /// <summary>Bars that move every frame are drawn over the base layer instead of redrawing it.</summary>
     private static bool IsLive(in UIDrawItem item) => item.graphic is Image { imageType: ImageType.Filled } or RawImage;
 
-    /// <summary>What the base layer shows, as a number: any change of an element's place, look or text changes it.</summary>
-    private ulong Signature(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items)
+    /// <summary>What changes every element of the base layer at once, as a number.</summary>
+    private ulong Header()
     {
         var hash = 14695981039346656037UL;
-        void Mix(long v) => hash = (hash ^ (ulong)v) * 1099511628211UL;
-        Mix(Screen.Width);
-        Mix(Screen.Height);
-        Mix(_font.Version);
-        for (var i = entry.first; i < entry.first + entry.count; i++)
+        Mix(ref hash, Screen.Width);
+        Mix(ref hash, Screen.Height);
+        Mix(ref hash, _font.Version);
+        return hash;
+    }
+
+    /// <summary>What an element of the base layer looks like, as a number: any change of its place, look or text changes it.</summary>
+    private ulong Look(in UIDrawItem item)
+    {
+        var hash = 14695981039346656037UL;
+        var g = item.graphic;
+        Mix(ref hash, (long)(item.rect.x * _k * 4));
+        Mix(ref hash, (long)(item.rect.y * _k * 4));
+        Mix(ref hash, (long)(item.rect.width * _k * 4));
+        Mix(ref hash, (long)(item.rect.height * _k * 4));
+        Mix(ref hash, (long)(item.alpha * 255));
+        Mix(ref hash, item.clipped ? (long)(item.clip.x + item.clip.y * 7 + item.clip.width * 13 + item.clip.height * 17) : -1);
+        Mix(ref hash, g.EffectiveColor.ToRgba32());
+        switch (g)
         {
-            ref readonly var item = ref items[i];
-            if (IsLive(item))
-            {
-                continue;
-            }
-            var g = item.graphic;
-            Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(g));
-            Mix((long)(item.rect.x * _k * 4));
-            Mix((long)(item.rect.y * _k * 4));
-            Mix((long)(item.rect.width * _k * 4));
-            Mix((long)(item.rect.height * _k * 4));
-            Mix((long)(item.alpha * 255));
-            Mix(item.clipped ? (long)(item.clip.x + item.clip.y * 7 + item.clip.width * 13 + item.clip.height * 17) : -1);
-            Mix(g.EffectiveColor.ToRgba32());
-            switch (g)
-            {
-                case Text text:
-                    Mix(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text.text));
-                    Mix(text.fontSize);
-                    Mix((int)text.alignment);
-                    break;
-                case Image image:
-                    Mix(image.sprite == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(image.sprite));
-                    Mix((long)(image.FillFraction * item.rect.width * _k * 2));
-                    break;
-            }
-            if (g.GameObject.GetComponent<InputField>() is { isFocused: true })
-            {
-                Mix(1 + ((int)(Time.RealTime * 2) % 2));
-            }
+            case Text text:
+                Mix(ref hash, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text.text));
+                Mix(ref hash, text.fontSize);
+                Mix(ref hash, (int)text.alignment);
+                break;
+            case Image image:
+                Mix(ref hash, image.sprite == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(image.sprite));
+                Mix(ref hash, (long)(image.FillFraction * item.rect.width * _k * 2));
+                break;
+        }
+        if (g.GameObject.GetComponent<InputField>() is { isFocused: true })
+        {
+            Mix(ref hash, 1 + ((int)(Time.RealTime * 2) % 2));
         }
         return hash;
+    }
+
+    private static void Mix(ref ulong hash, long value) => hash = (hash ^ (ulong)value) * 1099511628211UL;
+
+    /// <summary>
+    /// The pixels an element can touch when drawn at <paramref name="scale"/> times the screen's resolution: its
+    /// rectangle grown by its shadow and outline, a text's lines with room for the glyphs' overhang, a field's caret,
+    /// all within its clip. Generous: a pixel left out would keep an old look there.
+    /// </summary>
+    private PixelRect Bounds(in UIDrawItem item, float scale)
+    {
+        var k = _k * scale;
+        var sh = _screen_h * scale;
+        var r = item.rect;
+        var box = new Rectangle(r.x * k, sh - r.yMax * k, r.width * k, r.height * k);
+        var grow = 3f;
+        switch (item.graphic)
+        {
+            case Text text:
+                box = TextBounds(text, item, k, sh, box);
+                break;
+            case Image image:
+                grow += (MathF.Abs(image.shadowOffset) + MathF.Abs(image.outlineWidth)) * MathF.Abs(item.scale.Y) * k;
+                break;
+        }
+        if (item.graphic.GameObject.GetComponent<InputField>() is { textComponent: { } caretText } && caretText.GameObject.GetComponent<RectTransform>() is { } rt)
+        {
+            var t = rt.WorldRect;
+            var pad = (caretText.fontSize * 2 + 4) * MathF.Abs(item.scale.Y) * k;
+            box = Union(box, new Rectangle(t.x * k - pad, sh - t.yMax * k - pad, t.width * k + 2 * pad, t.height * k + 2 * pad));
+        }
+        var x0 = (int)MathF.Floor(box.X - grow);
+        var y0 = (int)MathF.Floor(box.Y - grow);
+        var bounds = new PixelRect(x0, y0, (int)MathF.Ceiling(box.X + box.Width + grow) - x0, (int)MathF.Ceiling(box.Y + box.Height + grow) - y0);
+        if (item.clipped)
+        {
+            var c = item.clip;
+            var cx = (int)MathF.Floor(c.x * k) - 1;
+            var cy = (int)MathF.Floor(sh - c.yMax * k) - 1;
+            bounds = bounds.Intersect(new PixelRect(cx, cy, (int)MathF.Ceiling(c.width * k) + 3, (int)MathF.Ceiling(c.height * k) + 3));
+        }
+        return bounds;
+    }
+
+    /// <summary>The box a text's glyphs, shadow and bold stroke fall in, as <see cref="DrawText"/> lays them out.</summary>
+    private static Rectangle TextBounds(Text text, in UIDrawItem item, float k, float sh, Rectangle box)
+    {
+        var sx = item.scale.X == 0 ? 1 : item.scale.X;
+        var sy = item.scale.Y == 0 ? 1 : item.scale.Y;
+        var layout = text.GetLayout(item.rect.width / sx, item.rect.height / sy);
+        var localBox = new URect(0, 0, item.rect.width / sx, item.rect.height / sy);
+        var pixelSize = layout.FontSize * sy * k;
+        var lineHeight = layout.LineHeight * sy * k;
+        var shadow = text.shadowOffset > 0 ? text.shadowOffset * sy * k : 0;
+        // glyphs may reach past their advance and above or below the line's box
+        var overhang = MathF.Abs(pixelSize) * 0.5f + shadow + MathF.Max(0.6f, MathF.Abs(pixelSize) * 0.025f);
+        var lines = layout.Lines;
+        for (var li = 0; li < lines.Length; li++)
+        {
+            var origin = Text.LineOrigin(layout, li, localBox, text.alignment);
+            var x = (item.rect.x + origin.X * sx) * k;
+            var y = sh - (item.rect.y + origin.Y * sy) * k;
+            var width = lines[li].width * sx * k;
+            box = Union(box, new Rectangle(MathF.Min(x, x + width) - overhang, y - overhang, MathF.Abs(width) + 2 * overhang, MathF.Abs(lineHeight) + MathF.Abs(pixelSize) + 2 * overhang));
+        }
+        return box;
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var x0 = MathF.Min(a.X, b.X);
+        var y0 = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
 
     public void Unload()
     {
         _strokes.Unload();
+        UnloadBaseLayer();
+    }
+
+    private void UnloadBaseLayer()
+    {
         if (_has_base_layer)
         {
             Raylib.UnloadRenderTexture(_base_layer);
+            Raylib.UnloadRenderTexture(_base_shown);
             _has_base_layer = false;
         }
     }
@@ -463,9 +625,31 @@ public sealed class UIRenderer
             var s = ToScreen(clip);
             s.X += _clip_offset.X;
             s.Y += _clip_offset.Y;
-            Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+            var r = new PixelRect((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+            Scissor(_limit is { } limit ? r.Intersect(limit) : r);
+        }
+        else if (_limit is { } limit)
+        {
+            Scissor(limit);
         }
     }
+
+    /// <summary>Holds every drawing within <paramref name="limit"/> (also those under a clip of their own), or lets go.</summary>
+    private void Limit(PixelRect? limit)
+    {
+        SetClip(false, default);
+        _limit = limit;
+        if (limit is { } r)
+        {
+            Scissor(r);
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
 
     private void DrawItem(in UIDrawItem item)
     {
