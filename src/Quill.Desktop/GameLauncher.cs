@@ -1,3 +1,5 @@
+using Quill.Desktop.Rendering;
+using Quill.Drawing;
 using Quill.Engine.Logging;
 using Quill.Engine.Tasks;
 using Quill.Engine.UI;
@@ -35,7 +37,15 @@ public static class GameLauncher
             ScriptedActions.Run(options.Script, moment => host.Moments.Reach(moment, host.RunTime));
         }
         var bus = LogicEvent.GetInstance()!;
-        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) => host.Moments.Reach("game_init", host.RunTime));
+        bus.AddEventListener(LogicEventId.GameInitialised, (_, _) =>
+        {
+            host.Moments.Reach("game_init", host.RunTime);
+            // the pens' cursors show from the first stroke on: their pictures are loaded before the game runs
+            for (var i = 0; i < StrokeConfig.GetStokeCount(); i++)
+            {
+                TextureCache.Warm(StrokeConfig.GetInstance().strokes[i]._obj_writing_stoke);
+            }
+        });
         bus.AddEventListener(LogicEventId.GameStarting, (_, _) => host.Moments.Reach("game_start", host.RunTime));
         bus.AddEventListener(LogicEventId.GameEnded, (_, _) => host.Moments.Reach("game_end", host.RunTime));
         bus.AddEventListener(LogicEventId.DrawRight, (data, _) =>

@@ -15,6 +15,15 @@ public static class TextureCache
 
     private static readonly List<Entry> s_entries = new();
 
+    /// <summary>Makes the texture of the named picture now rather than when it is first drawn (in a game, say).</summary>
+    public static void Warm(string picture)
+    {
+        if (picture.Length > 0 && Sprites.Get(picture) is { } sprite)
+        {
+            TryGet(sprite, out _);
+        }
+    }
+
     public static bool TryGet(Sprite sprite, out Texture2D texture)
     {
         if (sprite.Pixels != null)

@@ -39,6 +39,9 @@ public sealed class UIRenderer
     {
         _font = font;
         _background = background;
+        // the pens' tables are made now, not by a game's first stroke
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(PenRenderer).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Triangles).TypeHandle);
     }
 
     /// <summary>Where the game's screen starts in the window, in pixels (bars beside a screen narrower than the window).</summary>

@@ -89,6 +89,12 @@ public abstract class Component
 
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
+    /// <summary>Called on a copy made by instantiation once its fields point at the copied tree: a component whose
+    /// fields hold working buffers makes its own here, so that it shares none with the original.</summary>
+    internal virtual void OnCloned()
+    {
+    }
+
     internal void ResetCloneState()
     {
         awoken = false;

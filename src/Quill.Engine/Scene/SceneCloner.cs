@@ -20,6 +20,10 @@ internal static class SceneCloner
         {
             RemapFields(from, to, objects, components);
         }
+        foreach (var copy in components.Values)
+        {
+            copy.OnCloned();
+        }
         root.LocalPosition = original.LocalPosition;
         root.LocalScale = original.LocalScale;
         root.PlaceBuiltTree(parent);

@@ -15,7 +15,6 @@ public sealed class Text : Graphic, ITextTarget
     private int _measure_version = -1;
     private ITextMeasurer? _measurer;
     private TextLayout _layout = new();
-    private Text? _layout_owner;
 
     public int fontSize = 32;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
@@ -66,14 +65,6 @@ public sealed class Text : Graphic, ITextTarget
     public TextLayout GetLayout(float boxWidth, float boxHeight)
     {
         var measurer = TextMetrics.Measurer;
-        if (_layout_owner != this)
-        {
-            // a copy made by instantiation shares the original's buffers: give it its own
-            _layout = new TextLayout();
-            _codepoints = (int[])_codepoints.Clone();
-            _layout_owner = this;
-            _dirty = true;
-        }
         if (_dirty || measurer != _measurer || measurer.Version != _measure_version || MathF.Abs(boxWidth - _box_w) > 0.01f || MathF.Abs(boxHeight - _box_h) > 0.01f)
         {
             _layout.Layout(Codepoints, fontSize, boxWidth, boxHeight, wrap, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize, lineSpacing, measurer);
@@ -84,6 +75,14 @@ public sealed class Text : Graphic, ITextTarget
             _measure_version = measurer.Version;
         }
         return _layout;
+    }
+
+    /// <summary>A copy made by instantiation gets a layout of its own (its characters were copied with it) when it is
+    /// made, not when it is first drawn, which may be in the middle of a game.</summary>
+    internal override void OnCloned()
+    {
+        _layout = new TextLayout();
+        _dirty = true;
     }
 
     /// <summary>Forces a new layout (after changing size or wrapping from code).</summary>
