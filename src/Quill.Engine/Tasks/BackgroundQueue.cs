@@ -45,10 +45,23 @@ public sealed class BackgroundQueue<T>
             Run(item);
             return;
         }
-        HostWorker? replaced;
         lock (_items)
         {
             _items.Enqueue(item);
+        }
+        StartWorker();
+    }
+
+    /// <summary>Makes sure the current host's worker runs (done by the first item; a game calls it before it starts).</summary>
+    public void StartWorker()
+    {
+        if (!GameHost.HasCurrent)
+        {
+            return;
+        }
+        HostWorker? replaced;
+        lock (_items)
+        {
             var host = GameHost.Current;
             if (_worker is { Stopped: false } && ReferenceEquals(_worker_host, host))
             {

@@ -190,19 +190,57 @@ public sealed class DrawPanel
     /// <summary>The picture as a sketch: one stroke per line object, points in the 0–255 space (y from the top), time 0.</summary>
     public DataSetItem ConvertToDataSet()
     {
+        var lengths = new int[_lst_line_renderer.Count];
+        var total = 0;
+        foreach (var line in _lst_line_renderer)
+        {
+            total += line.positionCount;
+        }
+        var points = new StrokeItemPoint[total];
+        CopyPicture(points, lengths);
+        return new DataSetItem(ToStrokes(points, lengths));
+    }
+
+    /// <summary>
+    /// Copies the picture as <see cref="ConvertToDataSet"/> sees it into <paramref name="points"/>, stroke after stroke,
+    /// with each stroke's point count in <paramref name="lengths"/>; returns the number of strokes, or -1 when the
+    /// picture does not fit.
+    /// </summary>
+    public int CopyPicture(Span<StrokeItemPoint> points, Span<int> lengths)
+    {
+        if (_lst_line_renderer.Count > lengths.Length)
+        {
+            return -1;
+        }
         var flipped = new WorldRect(new Vector2(_staic_draw_area.Min.X, _staic_draw_area.Max.Y), new Vector2(_staic_draw_area.Max.X, _staic_draw_area.Min.Y));
-        var strokes = new StrokeItem[_lst_line_renderer.Count];
-        for (var s = 0; s < strokes.Length; s++)
+        var n = 0;
+        for (var s = 0; s < _lst_line_renderer.Count; s++)
         {
             var line = _lst_line_renderer[s];
-            var points = new StrokeItemPoint[line.positionCount];
-            for (var i = 0; i < points.Length; i++)
+            if (n + line.positionCount > points.Length)
+            {
+                return -1;
+            }
+            for (var i = 0; i < line.positionCount; i++)
             {
                 var p = flipped.Relative(line.GetPosition(i)) * 255f;
-                points[i] = new StrokeItemPoint((byte)p.X, (byte)p.Y, 0);
+                points[n++] = new StrokeItemPoint((byte)p.X, (byte)p.Y, 0);
             }
-            strokes[s] = new StrokeItem(points);
+            lengths[s] = line.positionCount;
         }
-        return new DataSetItem(strokes);
+        return _lst_line_renderer.Count;
+    }
+
+    /// <summary>The strokes of a picture copied by <see cref="CopyPicture"/>.</summary>
+    public static StrokeItem[] ToStrokes(ReadOnlySpan<StrokeItemPoint> points, ReadOnlySpan<int> lengths)
+    {
+        var strokes = new StrokeItem[lengths.Length];
+        var n = 0;
+        for (var s = 0; s < strokes.Length; s++)
+        {
+            strokes[s] = new StrokeItem(points.Slice(n, lengths[s]).ToArray());
+            n += lengths[s];
+        }
+        return strokes;
     }
 }

@@ -33,6 +33,7 @@ public sealed class UserPlayer : BasePlayer
     private bool _destroyed;
     private readonly List<float> _auto_stroke_data = new(ClassifierRequestBuilder.ReservedFloats);
     private readonly List<Point> _lst_relay_points = new();
+    private readonly RecognisedPictures _pictures = new();
 
     // the success marker carries no points; the relay only reads them
     private static readonly List<Point> s_no_points = new();
@@ -84,6 +85,7 @@ public sealed class UserPlayer : BasePlayer
         CoinBornCount = 0;
         Lev = profile.GetInt(UserAttrib.Level);
         ID = info?.UserId ?? 1;
+        _pictures.PrepareGame();
         base.OnInit(hard, info);
     }
 
@@ -216,7 +218,7 @@ public sealed class UserPlayer : BasePlayer
     /// <summary>The prompt was recognised.</summary>
     public void OnGuessRight()
     {
-        _draw_item = (_current_guess, _panel?.ConvertToDataSet());
+        _draw_item = (_current_guess, _panel == null ? null : _pictures.Keep(_panel));
         _control?.StopWrting();
         Input(WaitForInputConst.RIGHT);
         if (Logic.IsNetGame)

@@ -150,6 +150,50 @@ public sealed class DrawPanelTests : TestWorld
     }
 
     [Fact]
+    public void A_kept_picture_is_the_panels_sketch_once_built_beside_the_frames_also_when_the_copies_are_all_waiting()
+    {
+        var pictures = new RecognisedPictures();
+        pictures.PrepareGame();
+        var kept = new List<(DataSetItem picture, DataSetItem expected)>();
+        // more pictures in one frame than there are copies: the later ones are built at once
+        for (var i = 0; i < 6; i++)
+        {
+            _panel.Clear();
+            _panel.NewStroke();
+            Add(10 + i, 20);
+            Add(250, 5 + i);
+            _panel.NewStroke();
+            Add(30, 40 + i);
+            kept.Add((pictures.Keep(_panel), _panel.ConvertToDataSet()));
+        }
+        Host.Step();
+
+        Assert.All(kept, k => Assert.Equal(
+            k.expected.strokes.Select(s => s.points.ToList()),
+            k.picture.strokes.Select(s => s.points.ToList())));
+        Assert.Equal(6, kept.Select(k => k.picture).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_picture_larger_than_a_copy_is_kept_whole()
+    {
+        var pictures = new RecognisedPictures();
+        pictures.PrepareGame();
+        for (var s = 0; s < 300; s++)
+        {
+            _panel.NewStroke();
+            Add(s % 255, 10);
+            Add(s % 255, 200);
+        }
+
+        var picture = pictures.Keep(_panel);
+        Host.Step();
+
+        Assert.Equal(300, picture.strokes.Length);
+        Assert.Equal(_panel.ConvertToDataSet().strokes.Select(s => s.points.ToList()), picture.strokes.Select(s => s.points.ToList()));
+    }
+
+    [Fact]
     public void Moving_the_area_moves_the_strokes_with_it()
     {
         _panel.NewStroke();
