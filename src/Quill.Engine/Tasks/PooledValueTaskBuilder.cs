@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Threading.Tasks.Sources;
 
@@ -20,6 +21,26 @@ public struct PooledValueTaskBuilder
     private Exception? _error;
 
     public static PooledValueTaskBuilder Create() => default;
+
+    /// <summary>
+    /// Makes the boxes of <paramref name="owner"/>'s pooled methods ahead: each method's pool then holds at least
+    /// <paramref name="boxes"/> free ones, so that up to as many calls waiting together take no new box (say, at game
+    /// start for the steps every player runs, rather than in the frames of the first pictures).
+    /// </summary>
+    public static void Reserve(Type owner, int boxes)
+    {
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var method in owner.GetMethods(declared))
+        {
+            if (method.GetCustomAttribute<AsyncMethodBuilderAttribute>()?.BuilderType == typeof(PooledValueTaskBuilder)
+                && method.GetCustomAttribute<AsyncStateMachineAttribute>() is { } machine)
+            {
+                typeof(PooledStep<>).MakeGenericType(machine.StateMachineType)
+                    .GetMethod(nameof(PooledStep<IAsyncStateMachine>.Reserve), BindingFlags.Static | BindingFlags.Public)!
+                    .Invoke(null, [boxes]);
+            }
+        }
+    }
 
     public readonly ValueTask Task => _box is { } box ? new ValueTask(box, box.Version)
         : _error is OperationCanceledException { CancellationToken.IsCancellationRequested: true } cancelled ? ValueTask.FromCanceled(cancelled.CancellationToken)
@@ -84,11 +105,14 @@ internal sealed class PooledStep<TStateMachine> : IPooledStep where TStateMachin
 
     public TStateMachine? StateMachine;
     private ManualResetValueTaskSourceCore<bool> _core;
-    private Action? _move_next;
+    private readonly Action _move_next;
+
+    // the continuation is made with the box, so that a box reserved ahead allocates nothing at its first wait
+    private PooledStep() => _move_next = MoveNext;
 
     public short Version => _core.Version;
 
-    public Action MoveNextAction => _move_next ??= MoveNext;
+    public Action MoveNextAction => _move_next;
 
     public static PooledStep<TStateMachine> Rent()
     {
@@ -100,6 +124,18 @@ internal sealed class PooledStep<TStateMachine> : IPooledStep where TStateMachin
             }
         }
         return new PooledStep<TStateMachine>();
+    }
+
+    /// <summary>Fills the free list up to <paramref name="boxes"/> (at most the number kept).</summary>
+    public static void Reserve(int boxes)
+    {
+        lock (s_free)
+        {
+            while (s_free.Count < Math.Min(boxes, MaxKept))
+            {
+                s_free.Push(new PooledStep<TStateMachine>());
+            }
+        }
     }
 
     public void SetResult() => _core.SetResult(true);

@@ -51,7 +51,11 @@ public abstract class BasePlayer
 
     protected static DrawLogic Logic => DrawLogic.Instance;
 
-    public void Init(PlayerHard hard, IRoomMember? info) => OnInit(hard, info);
+    public void Init(PlayerHard hard, IRoomMember? info)
+    {
+        OnInit(hard, info);
+        _timer_made_ahead = MakeTimer(started: false);
+    }
 
     public virtual void SetView(IPlayerCard view)
     {
@@ -89,12 +93,28 @@ public abstract class BasePlayer
             Timer.ReStart();
             return;
         }
+        if (_timer_made_ahead is { } ahead)
+        {
+            _timer_made_ahead = null;
+            ahead.ReStart();
+            Timer = ahead;
+            return;
+        }
+        Timer = MakeTimer(started: true);
+    }
+
+    private Timer MakeTimer(bool started)
+    {
         var seconds = Logic.DrawType == DrawType.EndLess ? GlobalConfig.GetInstance().endless_mode_second : 0;
         // a method group kept in a field: a lambda here would make its closure on every call, also the restarts above
-        Timer = new Timer(seconds, _on_time_out ??= OnTimeOut);
+        return new Timer(seconds, _on_time_out ??= OnTimeOut, started);
     }
 
     private Action? _on_time_out;
+
+    /// <summary>The picture timer, made when the player joins the game so that its first picture makes none; it
+    /// becomes <see cref="Timer"/> (and starts) at that picture.</summary>
+    private Timer? _timer_made_ahead;
 
     private void OnTimeOut() => _flow?.SetParam(WaitForInputConst.TIMEOUT);
 
@@ -151,6 +171,8 @@ public abstract class BasePlayer
             Timer.Dispose();
             Timer = null;
         }
+        _timer_made_ahead?.Dispose();
+        _timer_made_ahead = null;
         if (_flow != null)
         {
             FlowMgr.Instance.RemoveFlow(_flow);

@@ -1,5 +1,6 @@
 using Quill.Engine.Core;
 using Quill.Engine.Logging;
+using Quill.Engine.Tasks;
 using Quill.Flow;
 using Quill.Profile;
 using Quill.Services;
@@ -95,6 +96,9 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
         // the hub the game's timers tick on is made now, not in the frame the game starts
         _ = MonoUpdateInstance.Instance;
         PlayerMgr.InitPlayers();
+        // every player's steps may wait at once, and a step's box goes back only when its result is read, a frame on
+        PooledValueTaskBuilder.Reserve(typeof(DrawFlow), PlayerMgr.ListPlayers.Count + 1);
+        PooledValueTaskBuilder.Reserve(typeof(GameFlow), 2);
         LogicEvent.Fire(LogicEventId.GameInitialised);
         LogicEvent.Fire(LogicEventId.PlayersReady);
         UmengEventHelper.Event("StartGame", [("type", info != null ? "net_game" : type.ToString())]);

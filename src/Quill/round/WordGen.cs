@@ -39,6 +39,9 @@ public sealed class WordGen : Singleton<WordGen>
 
     private static UserInfo Profile => UserInfo.Instance;
 
+    // made with the type, before any game, not in the frame of the first level gained
+    private static readonly Predicate<int> s_undrawable = word => !DataSetCollection.IsUsable(ClassList.GetPath(word));
+
     /// <summary>Prepares both pools for a new game.</summary>
     public void InitRandoList()
     {
@@ -184,7 +187,7 @@ public sealed class WordGen : Singleton<WordGen>
         AddWords(_lst_unused_random, Profile.GetInt(UserAttrib.Level));
         if (!DrawLogic.Instance.IsNetGame)
         {
-            _lst_unused_random.RemoveAll(word => !DataSetCollection.IsUsable(ClassList.GetPath(word)));
+            _lst_unused_random.RemoveAll(s_undrawable);
             PreloadNextLevel(Profile.GetInt(UserAttrib.Level));
         }
         ReadAheadOfBothPools();
@@ -210,8 +213,8 @@ public sealed class WordGen : Singleton<WordGen>
     private void LeaveOutUndrawable()
     {
         var before = _lst_used_random.Count + _lst_unused_random.Count;
-        _lst_used_random.RemoveAll(word => !DataSetCollection.IsUsable(ClassList.GetPath(word)));
-        _lst_unused_random.RemoveAll(word => !DataSetCollection.IsUsable(ClassList.GetPath(word)));
+        _lst_used_random.RemoveAll(s_undrawable);
+        _lst_unused_random.RemoveAll(s_undrawable);
         if (before > 0 && _lst_used_random.Count + _lst_unused_random.Count == 0)
         {
             var broken = string.Join(", ", DataSetCollection.Broken.Take(3).Select(b => $"{b.Key}: {b.Value}"));

@@ -12,8 +12,11 @@ public sealed class Timer
     private readonly bool _isStart;
     private float? _pauseTime;
     private readonly Action _check;
+    private bool _ticks_on_restart;
 
-    public Timer(float duration, Action? action)
+    /// <summary>A countdown from now; with <paramref name="started"/> false it is only made ahead, and counts (and
+    /// ticks on the update hub) from its first <see cref="ReStart"/>.</summary>
+    public Timer(float duration, Action? action, bool started = true)
     {
         if (duration < 0)
         {
@@ -27,8 +30,13 @@ public sealed class Timer
         {
             return;
         }
-        Develop.Log("AddTimer");
         _callback = action;
+        if (!started)
+        {
+            _ticks_on_restart = true;
+            return;
+        }
+        Develop.Log("AddTimer");
         MonoUpdateInstance.Instance.Add(_check);
     }
 
@@ -62,6 +70,12 @@ public sealed class Timer
         }
         _startTime = Time.GameTime;
         _pauseTime = null;
+        if (_ticks_on_restart)
+        {
+            _ticks_on_restart = false;
+            Develop.Log("AddTimer");
+            MonoUpdateInstance.Instance.Add(_check);
+        }
     }
 
     public void Dispose()
@@ -70,8 +84,12 @@ public sealed class Timer
         {
             return;
         }
-        Develop.Log("RemoveTimer");
-        MonoUpdateInstance.Instance.Remove(_check);
+        if (!_ticks_on_restart)
+        {
+            Develop.Log("RemoveTimer");
+            MonoUpdateInstance.Instance.Remove(_check);
+        }
+        _ticks_on_restart = false;
         _callback = null;
         Disposed = true;
     }

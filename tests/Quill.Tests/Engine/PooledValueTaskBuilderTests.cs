@@ -28,6 +28,9 @@ public sealed class PooledValueTaskBuilderTests : TestWorld
         await FrameTasks.NextFrame();
     }
 
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder))]
+    private static async ValueTask Reserved(float seconds) => await FrameTasks.Seconds(seconds);
+
     // the one read of a completed step's result, which gives its box back
     private static void Read(ValueTask step) => step.GetAwaiter().GetResult();
 
@@ -78,6 +81,28 @@ public sealed class PooledValueTaskBuilderTests : TestWorld
 
         var early = Step("early", 0f, new CancellationToken(canceled: true));
         Assert.True(early.IsCanceled);
+    }
+
+    [Fact]
+    public void Boxes_reserved_ahead_let_as_many_first_steps_wait_together_without_allocating()
+    {
+        // the frame waits' room for three is made by other steps, so that only the boxes are left to the reserve
+        ValueTask[] warm = [Quiet(0.05f), Quiet(0.05f), Quiet(0.05f)];
+        RunToEnd(warm);
+        Array.ForEach(warm, Read);
+        PooledValueTaskBuilder.Reserve(typeof(PooledValueTaskBuilderTests), 3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var first = Reserved(0.1f);
+        var second = Reserved(0.2f);
+        var third = Reserved(0.3f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        RunToEnd(first, second, third);
+        Read(first);
+        Read(second);
+        Read(third);
+
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

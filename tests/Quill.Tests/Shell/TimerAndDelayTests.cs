@@ -50,6 +50,27 @@ public sealed class TimerAndDelayTests : TestWorld
     }
 
     [Fact]
+    public void ATimerMadeAheadCountsFromItsFirstRestartAndCanBeDroppedUnused()
+    {
+        var fired = 0;
+        var ahead = new Timer(1, () => fired++, started: false);
+        Host.RunSeconds(3);
+        Assert.Equal(0, fired);
+        ahead.ReStart();
+        Host.RunSeconds(0.9f);
+        Assert.Equal(0, fired);
+        Host.RunSeconds(0.2f);
+        Assert.Equal(1, fired);
+        Assert.True(ahead.Disposed);
+
+        var unused = new Timer(1, () => fired++, started: false);
+        unused.Dispose();
+        Host.RunSeconds(2);
+        Assert.Equal(1, fired);
+        Assert.True(unused.Disposed);
+    }
+
+    [Fact]
     public void ZeroAndNegativeDurations()
     {
         var fired = false;
