@@ -92,6 +92,7 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
         // the classifier's bridge and worker are made before the first stroke asks for them, not in its frame
         TensorFlow.TensorModel.Init();
         BoxedInts.Prepare();
+        NumberTexts.Prepare();
         AudioConfig.GetInstance().PrepareClips();
         // the hub the game's timers tick on is made now, not in the frame the game starts
         _ = MonoUpdateInstance.Instance;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quill.Engine.Audio;
+using Quill.Engine.Core;
 using Quill.Engine.Hosting;
 using Quill.Engine.Scene;
 using Quill.Engine.Tasks;
@@ -101,7 +102,7 @@ public sealed class DrawView : BaseView
         var count = UserInfo.Instance.GetInt(UserAttrib.SkipCount);
         if (_txt_skip_count != null)
         {
-            _txt_skip_count.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _txt_skip_count.text = NumberTexts.Of(count);
         }
         _obj_skip_count?.SetActive(count > 0);
         _obj_skip_gold?.SetActive(count <= 0);
@@ -112,7 +113,7 @@ public sealed class DrawView : BaseView
         var price = GlobalConfig.GetInstance().skip_price;
         if (_txt_skip_gold_cost != null)
         {
-            _txt_skip_gold_cost.text = price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _txt_skip_gold_cost.text = NumberTexts.Of(price);
             _txt_skip_gold_cost.color = UserInfo.Instance.CompareInt(UserAttrib.Gold, price) ? goldEnoughColor : goldShortColor;
         }
     }

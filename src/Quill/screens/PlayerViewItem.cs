@@ -1,4 +1,5 @@
 using Quill.Drawing;
+using Quill.Engine.Core;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Round;
@@ -111,7 +112,7 @@ public sealed class PlayerViewItem : UIBehaviour, IPlayerCard
         }
         if (_text_score != null)
         {
-            _text_score.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _text_score.text = NumberTexts.Of(count);
         }
     }
 

@@ -193,6 +193,21 @@ public sealed class DrawViewTests : TestWorld
     }
 
     [Fact]
+    public void A_score_shown_for_the_first_time_makes_no_garbage()
+    {
+        var card = _view.autoDrawViewList[0];
+        NumberTexts.Prepare();
+        card.SetWin(true, 1);
+        card.SetWin(false, 1);
+        // a score never shown before in this process: the runtime keeps no text of its own for numbers this large
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        card.SetWin(true, 537);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("537", card._text_score!.text);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Clear_asks_the_human_player_to_clear_and_announces_it()
     {
         var cleared = 0;
