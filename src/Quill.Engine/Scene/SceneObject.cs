@@ -33,6 +33,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>Makes room for this many children, so that adding up to them makes no garbage (a panel's strokes).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Position relative to the parent, in the parent's units. Layout components may drive it.</summary>

@@ -39,6 +39,8 @@ public sealed class DrawPanel
         index++;
         _root = new SceneObject(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _root.SetActive(true);
+        // every stroke's line becomes a child of the root: a growing list of children would be garbage mid-game
+        _root.ReserveChildren(ReservedStrokes);
         _staic_draw_area = drawArea.GetWorldRect();
     }
 

@@ -194,6 +194,29 @@ public sealed class DrawPanelTests : TestWorld
     }
 
     [Fact]
+    public void Strokes_on_lines_made_ahead_make_no_garbage()
+    {
+        var ahead = new Queue<LineRenderer>();
+        for (var i = 0; i < 40; i++)
+        {
+            var made = new SceneObject("line").AddComponent<LineRenderer>();
+            made.Reserve(4);
+            ahead.Enqueue(made);
+        }
+        var panel = new DrawPanel(ahead.Dequeue, _area, _released.Add);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+        {
+            panel.NewStroke();
+            panel.AddStaticPoint(new Vector2(i, 10));
+            panel.AddStaticPoint(new Vector2(i, 20));
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(40, panel.Lines.Count);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Moving_the_area_moves_the_strokes_with_it()
     {
         _panel.NewStroke();
