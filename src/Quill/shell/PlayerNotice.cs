@@ -1,4 +1,5 @@
 using Quill.Engine.Core;
+using Quill.Engine.Logging;
 using Quill.Engine.Tasks;
 using Quill.Localisation;
 using Quill.Monetisation;
@@ -46,32 +47,67 @@ public static class PlayerNotice
         MainThreadQueue.Post(Pump);
     }
 
-    /// <summary>Shows the next waiting notice when the dialog layer is there and free (main thread).</summary>
+    /// <summary>
+    /// Shows the next waiting notice when the dialog layer is there and free (main thread). A notice whose text or
+    /// dialog throws is logged and passed over, so the ones behind it still show.
+    /// </summary>
     public static void Pump()
     {
-        Func<string> next;
-        lock (s_lock)
+        while (true)
         {
-            if (s_showing || IosAlertView.Presenter == null || s_waiting.Count == 0)
+            Func<string> next;
+            lock (s_lock)
+            {
+                if (s_showing || IosAlertView.Presenter == null || s_waiting.Count == 0)
+                {
+                    return;
+                }
+                next = s_waiting.Dequeue();
+                s_showing = true;
+            }
+            if (TryShow(next))
             {
                 return;
             }
-            next = s_waiting.Dequeue();
-            s_showing = true;
         }
-        var text = next();
-        lock (s_lock)
+    }
+
+    private static bool TryShow(Func<string> next)
+    {
+        var at = -1;
+        try
         {
-            s_shown.Add(text);
-        }
-        IosAlertView.ShowAlertView(null, text, LanguageConfig.sure.ToString(), null, _ =>
-        {
+            var text = next();
             lock (s_lock)
             {
+                at = s_shown.Count;
+                s_shown.Add(text);
+            }
+            IosAlertView.ShowAlertView(null, text, LanguageConfig.sure.ToString(), null, OnClosed);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Develop.Exception(e);
+            lock (s_lock)
+            {
+                if (at >= 0 && at < s_shown.Count)
+                {
+                    s_shown.RemoveAt(at);
+                }
                 s_showing = false;
             }
-            Pump();
-        });
+            return false;
+        }
+    }
+
+    private static void OnClosed(bool _)
+    {
+        lock (s_lock)
+        {
+            s_showing = false;
+        }
+        Pump();
     }
 
     private static void Forget()
