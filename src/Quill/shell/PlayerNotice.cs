@@ -9,17 +9,22 @@ namespace Quill.Shell;
 /// <summary>
 /// Tells the player about trouble the game works around (a data folder it cannot save in, a missing model, damaged
 /// sketch data, a save that failed): each notice once per run, one after another in the alert dialog, worded in the
-/// language of the moment it is shown. Notices raised before the dialog layer exists wait for it.
+/// language of the moment it is shown. Notices raised before the dialog layer exists wait for it; a notice another
+/// alert put itself over comes back once that alert is answered.
 /// </summary>
 public static class PlayerNotice
 {
     private static readonly object s_lock = new();
-    private static readonly Queue<Func<string>> s_waiting = new();
+    private static readonly LinkedList<Func<string>> s_waiting = new();
     private static readonly HashSet<string> s_raised = new();
     private static readonly List<string> s_shown = new();
-    private static bool s_showing;
+    private static Func<string>? s_on_screen;
 
-    static PlayerNotice() => EngineState.Resetting += Forget;
+    static PlayerNotice()
+    {
+        EngineState.Resetting += Forget;
+        IosAlertView.Freed += OnDialogFreed;
+    }
 
     /// <summary>The texts shown so far in this run, oldest first.</summary>
     public static IReadOnlyList<string> Shown
@@ -42,7 +47,7 @@ public static class PlayerNotice
             {
                 return;
             }
-            s_waiting.Enqueue(text);
+            s_waiting.AddLast(text);
         }
         MainThreadQueue.Post(Pump);
     }
@@ -58,12 +63,13 @@ public static class PlayerNotice
             Func<string> next;
             lock (s_lock)
             {
-                if (s_showing || IosAlertView.Presenter == null || s_waiting.Count == 0)
+                if (s_on_screen != null || IosAlertView.Presenter == null || s_waiting.Count == 0)
                 {
                     return;
                 }
-                next = s_waiting.Dequeue();
-                s_showing = true;
+                next = s_waiting.First!.Value;
+                s_waiting.RemoveFirst();
+                s_on_screen = next;
             }
             if (TryShow(next))
             {
@@ -95,7 +101,7 @@ public static class PlayerNotice
                 {
                     s_shown.RemoveAt(at);
                 }
-                s_showing = false;
+                s_on_screen = null;
             }
             return false;
         }
@@ -105,7 +111,21 @@ public static class PlayerNotice
     {
         lock (s_lock)
         {
-            s_showing = false;
+            s_on_screen = null;
+        }
+        Pump();
+    }
+
+    // the dialog is free and the notice was not answered: another alert was put over it
+    private static void OnDialogFreed()
+    {
+        lock (s_lock)
+        {
+            if (s_on_screen != null)
+            {
+                s_waiting.AddFirst(s_on_screen);
+                s_on_screen = null;
+            }
         }
         Pump();
     }
@@ -117,7 +137,7 @@ public static class PlayerNotice
             s_waiting.Clear();
             s_raised.Clear();
             s_shown.Clear();
-            s_showing = false;
+            s_on_screen = null;
         }
     }
 }

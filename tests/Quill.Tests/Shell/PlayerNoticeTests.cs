@@ -73,4 +73,42 @@ public sealed class PlayerNoticeTests : TestWorld
         Assert.Equal(["the disk is full", "the settings could not be read", "the game could not be saved"], dialogs.Shown);
         Assert.Equal(dialogs.Shown, PlayerNotice.Shown);
     }
+
+    [Fact]
+    public void A_notice_another_alert_was_put_over_comes_back_when_the_dialog_is_free_and_the_queue_goes_on()
+    {
+        UserInfo.Instance.LoadAllInfo(QuillUserData.Instance, UserAttrib.IsPassExame);
+        var dialogs = new Dialogs();
+        Host.SetService<IosAlertView.IAlertPresenter>(dialogs);
+        var answers = new List<string>();
+
+        PlayerNotice.Show("disk", () => "the disk is full");
+        Host.Step(2);
+        IosAlertView.ShowAlertView(null, "quit?", "yes", "no", quit =>
+        {
+            answers.Add("quit " + quit);
+            IosAlertView.ShowAlertViewInfo("staying", null);
+        });
+        PlayerNotice.Show("settings", () => "the settings could not be read");
+        Host.Step(2);
+        Assert.Equal(["the disk is full", "quit?"], dialogs.Shown);
+
+        // the alert's own answer opens another one: the notice waits for that one too
+        IosAlertView.OnCallBack("0");
+        Host.Step(2);
+        Assert.Equal(["quit False"], answers);
+        Assert.Equal(["the disk is full", "quit?", "staying"], dialogs.Shown);
+
+        IosAlertView.OnCallBack("1");
+        Host.Step(2);
+        Assert.Equal(["the disk is full", "quit?", "staying", "the disk is full"], dialogs.Shown);
+
+        IosAlertView.OnCallBack("1");
+        Host.Step(2);
+        Assert.Equal(["the disk is full", "quit?", "staying", "the disk is full", "the settings could not be read"], dialogs.Shown);
+        IosAlertView.OnCallBack("1");
+        Host.Step(2);
+        Assert.False(IosAlertView.IsOpen);
+        Assert.Equal(["quit False"], answers);
+    }
 }
