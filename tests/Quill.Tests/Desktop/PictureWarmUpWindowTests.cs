@@ -4,6 +4,7 @@ using Quill.Engine.Input;
 using Quill.Engine.UI;
 using Quill.Screens;
 using Quill.Shell;
+using Quill.Tests.Support;
 using Raylib_cs;
 using Xunit.Abstractions;
 
@@ -18,7 +19,6 @@ public sealed class PictureWarmUpWindowTests : TestWorld
 {
     private const int Width = 375;
     private const int Height = 667;
-    private static readonly Raylib_cs.Color Paper = new(253, 244, 227, 255);
 
     private readonly ITestOutputHelper _output;
 
@@ -30,57 +30,42 @@ public sealed class PictureWarmUpWindowTests : TestWorld
     [Fact]
     public void A_hidden_picture_of_the_game_screen_first_shown_mid_game_draws_without_garbage()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        using var window = TestWindow.Open(_output, Width, Height, "picture warm-up test");
+        if (window == null)
         {
-            _output.WriteLine("no DISPLAY: the window test needs a display (CI runs it under Xvfb); nothing was run");
             return;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "picture warm-up test");
-        Assert.True(Raylib.IsWindowReady());
         NativeBindings.BindAll();
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
-        var font = new FontAtlas(Path.Combine(fonts, "Quicksand-Bold.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
-        var renderer = new UIRenderer(font, Paper);
-        try
+        var renderer = window.Renderer;
+        Screen.SetSize(Width, Height);
+        LoadProfile();
+        UIRoot.EnsureCanvases();
+        UIManager.Instance.Init(false);
+        UIManager.Instance.OpenView(DrawView.Info, CloseType.All);
+        var card = UIManager.Instance.GetView<DrawView>(DrawView.Info)!.userDrawView!;
+        card.ShowTop(false);
+        TextureCache.WarmScene();
+        for (var i = 0; i < 120; i++)
         {
-            Screen.SetSize(Width, Height);
-            LoadProfile();
-            UIRoot.EnsureCanvases();
-            UIManager.Instance.Init(false);
-            UIManager.Instance.OpenView(DrawView.Info, CloseType.All);
-            var card = UIManager.Instance.GetView<DrawView>(DrawView.Info)!.userDrawView!;
-            card.ShowTop(false);
-            TextureCache.WarmScene();
-            for (var i = 0; i < 120; i++)
-            {
-                Host.Step(1);
-                DrawFrame(renderer);
-            }
-            card.ShowTop(true);
-            long allocated = 0;
-            for (var i = 0; i < 30; i++)
-            {
-                Host.Step(1);
-                allocated += DrawFrame(renderer);
-            }
-            Assert.True(renderer.DrawnItems > 0);
-            Assert.Equal(0, allocated);
+            Host.Step(1);
+            DrawFrame(renderer);
         }
-        finally
+        card.ShowTop(true);
+        long allocated = 0;
+        for (var i = 0; i < 30; i++)
         {
-            renderer.Unload();
-            font.Dispose();
-            TextureCache.UnloadAll();
-            Raylib.CloseWindow();
+            Host.Step(1);
+            allocated += DrawFrame(renderer);
         }
+        Assert.True(renderer.DrawnItems > 0);
+        Assert.Equal(0, allocated);
     }
 
     /// <summary>Draws a frame as the window does; says how many bytes its drawing allocated.</summary>
     private static long DrawFrame(UIRenderer renderer)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Paper);
+        Raylib.ClearBackground(TestWindow.Paper);
         var before = GC.GetAllocatedBytesForCurrentThread();
         renderer.Prepare();
         renderer.Draw();
