@@ -48,10 +48,16 @@ public sealed class IosAlertView : Component
         var action = m_action;
         m_action = null;
         IsOpen = false;
-        action?.Invoke(result == "1");
-        if (!IsOpen)
+        try
         {
-            Freed?.Invoke();
+            action?.Invoke(result == "1");
+        }
+        finally
+        {
+            if (!IsOpen)
+            {
+                Freed?.Invoke();
+            }
         }
     }
 

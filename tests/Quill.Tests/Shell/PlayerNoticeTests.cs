@@ -87,7 +87,7 @@ public sealed class PlayerNoticeTests : TestWorld
         IosAlertView.ShowAlertView(null, "quit?", "yes", "no", quit =>
         {
             answers.Add("quit " + quit);
-            IosAlertView.ShowAlertViewInfo("staying", null);
+            IosAlertView.ShowAlertViewInfo("staying", _ => throw new InvalidOperationException("a broken answer"));
         });
         PlayerNotice.Show("settings", () => "the settings could not be read");
         Host.Step(2);
@@ -99,7 +99,8 @@ public sealed class PlayerNoticeTests : TestWorld
         Assert.Equal(["quit False"], answers);
         Assert.Equal(["the disk is full", "quit?", "staying"], dialogs.Shown);
 
-        IosAlertView.OnCallBack("1");
+        // ... and comes back even when that one's answer fails
+        Assert.Throws<InvalidOperationException>(() => IosAlertView.OnCallBack("1"));
         Host.Step(2);
         Assert.Equal(["the disk is full", "quit?", "staying", "the disk is full"], dialogs.Shown);
 
