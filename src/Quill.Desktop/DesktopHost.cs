@@ -52,6 +52,7 @@ public sealed class DesktopHost : GameHost
             throw new WindowStartException("the window library could not open a window of " + options.Width + "x" + options.Height);
         }
         _window_opened = true;
+        NativeBindings.BindInBackground();
         Raylib.SetWindowMinSize(GameViewport.MinWindowWidth, GameViewport.MinWindowHeight);
         SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -40,11 +40,13 @@ public static class GameLauncher
         bus.AddEventListener(LogicEventId.GameInitialised, (_, _) =>
         {
             host.Moments.Reach("game_init", host.RunTime);
-            // the pens' cursors show from the first stroke on: their pictures are loaded before the game runs
+            // the pens' cursors show from the first stroke on, and the game's screen holds pictures it shows only
+            // later: their textures are made before the game runs
             for (var i = 0; i < StrokeConfig.GetStokeCount(); i++)
             {
                 TextureCache.Warm(StrokeConfig.GetInstance().strokes[i]._obj_writing_stoke);
             }
+            TextureCache.WarmScene();
         });
         bus.AddEventListener(LogicEventId.GameStarting, (_, _) => host.Moments.Reach("game_start", host.RunTime));
         bus.AddEventListener(LogicEventId.GameEnded, (_, _) => host.Moments.Reach("game_end", host.RunTime));

@@ -10,6 +10,9 @@ public static class DynamicTextures
     {
         public Texture2D texture;
         public int version = -1;
+
+        /// <summary>The picture, held weakly: a video player may be dropped while its texture is kept until the window closes.</summary>
+        public required WeakReference<DynamicTexture> owner;
     }
 
     private static readonly List<Entry> s_entries = new();
@@ -19,7 +22,7 @@ public static class DynamicTextures
         if (picture.RendererData is not Entry entry)
         {
             var image = Raylib.GenImageColor(picture.Width, picture.Height, Raylib_cs.Color.White);
-            entry = new Entry { texture = Raylib.LoadTextureFromImage(image) };
+            entry = new Entry { texture = Raylib.LoadTextureFromImage(image), owner = new(picture) };
             Raylib.UnloadImage(image);
             Raylib.SetTextureFilter(entry.texture, TextureFilter.Bilinear);
             picture.RendererData = entry;
@@ -36,11 +39,16 @@ public static class DynamicTextures
         return entry.texture;
     }
 
+    /// <summary>Unloads every texture; a picture drawn after this (in another window) makes its texture again.</summary>
     public static void UnloadAll()
     {
         foreach (var e in s_entries)
         {
             Raylib.UnloadTexture(e.texture);
+            if (e.owner.TryGetTarget(out var picture) && picture.RendererData == e)
+            {
+                picture.RendererData = null;
+            }
         }
         s_entries.Clear();
     }

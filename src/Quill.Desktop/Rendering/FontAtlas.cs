@@ -23,10 +23,15 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     private readonly byte[] _latin;
     private readonly byte[] _cjk;
     private readonly int _base_size;
-    private readonly Dictionary<int, Glyph> _glyphs = new();
-    private readonly HashSet<int> _pending = new();
-    private readonly List<Font> _pages = new();
-    private readonly List<int> _known = new();
+    // room for a game's worth of characters, so that a text seen first mid-game does not grow them
+    private readonly Dictionary<int, Glyph> _glyphs = new(1024);
+    private readonly HashSet<int> _pending = new(256);
+    private readonly List<Font> _pages = new(MaxPages + 2);
+    private readonly List<int> _known = new(1024);
+
+    /// <summary>The characters of the next page of each face, sorted out of <see cref="_pending"/>.</summary>
+    private int[] _latin_batch = new int[256];
+    private int[] _other_batch = new int[256];
     private int _version;
     private int _padding;
 
@@ -93,18 +98,38 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
             }
             _known.Clear();
         }
-        var latin = _pending.Where(IsLatin).ToArray();
-        var other = _pending.Where(c => !IsLatin(c)).ToArray();
-        _pending.Clear();
-        if (latin.Length > 0)
+        var latin = 0;
+        var other = 0;
+        foreach (var c in _pending)
         {
-            AddPage(_latin, latin);
+            if (IsLatin(c))
+            {
+                Append(ref _latin_batch, ref latin, c);
+            }
+            else
+            {
+                Append(ref _other_batch, ref other, c);
+            }
         }
-        if (other.Length > 0)
+        _pending.Clear();
+        if (latin > 0)
         {
-            AddPage(_cjk, other);
+            AddPage(_latin, _latin_batch, latin);
+        }
+        if (other > 0)
+        {
+            AddPage(_cjk, _other_batch, other);
         }
         _version++;
+    }
+
+    private static void Append(ref int[] batch, ref int count, int codepoint)
+    {
+        if (count == batch.Length)
+        {
+            Array.Resize(ref batch, batch.Length * 2);
+        }
+        batch[count++] = codepoint;
     }
 
     private static bool IsBlank(int c) => c < 0x10000 && char.IsWhiteSpace((char)c);
@@ -112,9 +137,9 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     /// <summary>Latin letters, digits and punctuation (not the full-width forms) come from the Latin face.</summary>
     public static bool IsLatin(int c) => c < 0x0250 || (c >= 0x2010 && c <= 0x2027);
 
-    private void AddPage(byte[] file, int[] codepoints, int attempt = 0)
+    private void AddPage(byte[] file, int[] codepoints, int count, int attempt = 0)
     {
-        var font = Raylib.LoadFontFromMemory(".ttf", file, _base_size, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(".ttf", file, _base_size, codepoints, count);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             return;
@@ -149,7 +174,7 @@ public sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
         }
         if (unpacked != null && attempt < 4)
         {
-            AddPage(file, unpacked.ToArray(), attempt + 1);
+            AddPage(file, unpacked.ToArray(), unpacked.Count, attempt + 1);
         }
     }
 

@@ -1,3 +1,4 @@
+using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Raylib_cs;
 
@@ -13,7 +14,8 @@ public static class TextureCache
         public int version;
     }
 
-    private static readonly List<Entry> s_entries = new();
+    /// <summary>The pictures whose texture is made (or failed), each holding its entry.</summary>
+    private static readonly List<Sprite> s_loaded = new();
 
     /// <summary>Makes the texture of the named picture now rather than when it is first drawn (in a game, say).</summary>
     public static void Warm(string picture)
@@ -21,6 +23,40 @@ public static class TextureCache
         if (picture.Length > 0 && Sprites.Get(picture) is { } sprite)
         {
             TryGet(sprite, out _);
+        }
+    }
+
+    /// <summary>
+    /// Makes the textures of every picture in the scene now, those of hidden elements too: a game's screen, when it is
+    /// set up, holds pictures that show only mid-game (the leader's crown), whose first drawing would make them there.
+    /// </summary>
+    public static void WarmScene()
+    {
+        var roots = SceneRoot.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            WarmTree(roots[i]);
+        }
+    }
+
+    private static void WarmTree(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Quill.Engine.UI.Image { sprite: { } sprite })
+            {
+                TryGet(sprite, out _);
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            WarmTree(children[i]);
         }
     }
 
@@ -46,7 +82,7 @@ public static class TextureCache
                 entry.texture = t;
             }
             sprite.RendererData = entry;
-            s_entries.Add(entry);
+            s_loaded.Add(sprite);
         }
         texture = entry.texture;
         return !entry.failed;
@@ -78,7 +114,7 @@ public static class TextureCache
                 Raylib.SetTextureFilter(entry.texture, TextureFilter.Point);
             }
             sprite.RendererData = entry;
-            s_entries.Add(entry);
+            s_loaded.Add(sprite);
         }
         else if (entry.version != sprite.PixelVersion && !entry.failed)
         {
@@ -92,15 +128,18 @@ public static class TextureCache
         return !entry.failed;
     }
 
+    /// <summary>Unloads every texture; a picture drawn after this (in another window) makes its texture again.</summary>
     public static void UnloadAll()
     {
-        foreach (var e in s_entries)
+        foreach (var sprite in s_loaded)
         {
-            if (!e.failed)
+            if (sprite.RendererData is Entry { failed: false } e)
             {
                 Raylib.UnloadTexture(e.texture);
             }
+            // the picture outlives the window: it must not keep a texture that is gone
+            sprite.RendererData = null;
         }
-        s_entries.Clear();
+        s_loaded.Clear();
     }
 }

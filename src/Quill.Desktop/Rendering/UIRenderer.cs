@@ -69,6 +69,19 @@ public sealed class UIRenderer
 
     private bool _prepared;
 
+    /// <summary>The draw list <see cref="Prepare"/> read (<see cref="UIFrame.BuildCount"/>); a newer one is prepared again.</summary>
+    private long _prepared_build;
+
+    /// <summary>This frame's lines cut into runs, each one panel's lines one after another under one clip: cut by
+    /// <see cref="Prepare"/>, drawn by <see cref="Draw"/>.</summary>
+    private LineRun[] _runs = new LineRun[64];
+    private int _run_count;
+
+    /// <summary>For each canvas of the frame, how many runs are drawn before it.</summary>
+    private int[] _runs_before_canvas = new int[16];
+
+    private readonly record struct LineRun(int Start, int Length);
+
     /// <summary>
     /// Brings the frame's off-screen pictures up to date (the base layer, the panels' stroke layers) before anything
     /// is drawn on the screen; <see cref="Draw"/> does it itself when it was not called. Drawing into a picture after
@@ -83,6 +96,28 @@ public sealed class UIRenderer
         _strokes.BeginFrame();
         var canvases = UIFrame.Canvases;
         var lines = UIFrame.Lines;
+        CutLineRuns(canvases, lines);
+        for (var r = 0; r < _run_count; r++)
+        {
+            PrepareRun(lines.Slice(_runs[r].Start, _runs[r].Length));
+        }
+        if (HasBaseLayer(canvases, lines))
+        {
+            PrepareBaseLayer(canvases[0], UIFrame.Items);
+        }
+        _clip_offset = Vector2.Zero;
+        _prepared = true;
+        _prepared_build = UIFrame.BuildCount;
+    }
+
+    /// <summary>Cuts the frame's lines into runs in drawing order, and notes where each canvas comes among them.</summary>
+    private void CutLineRuns(ReadOnlySpan<UICanvasEntry> canvases, ReadOnlySpan<UILineEntry> lines)
+    {
+        _run_count = 0;
+        if (_runs_before_canvas.Length < canvases.Length)
+        {
+            Array.Resize(ref _runs_before_canvas, canvases.Length * 2);
+        }
         var li = 0;
         for (var c = 0; c < canvases.Length; c++)
         {
@@ -91,16 +126,30 @@ public sealed class UIRenderer
             {
                 end++;
             }
-            LineRuns(lines[li..end], prepare: true);
+            AddLineRuns(lines, li, end);
+            _runs_before_canvas[c] = _run_count;
             li = end;
         }
-        LineRuns(lines[li..], prepare: true);
-        if (HasBaseLayer(canvases, lines))
+        AddLineRuns(lines, li, lines.Length);
+    }
+
+    private void AddLineRuns(ReadOnlySpan<UILineEntry> lines, int from, int to)
+    {
+        var i = from;
+        while (i < to)
         {
-            PrepareBaseLayer(canvases[0], UIFrame.Items);
+            var j = i + 1;
+            while (j < to && SameRun(lines[i], lines[j]))
+            {
+                j++;
+            }
+            if (_run_count == _runs.Length)
+            {
+                Array.Resize(ref _runs, _runs.Length * 2);
+            }
+            _runs[_run_count++] = new LineRun(i, j - i);
+            i = j;
         }
-        _clip_offset = Vector2.Zero;
-        _prepared = true;
     }
 
     private bool HasBaseLayer(ReadOnlySpan<UICanvasEntry> canvases, ReadOnlySpan<UILineEntry> lines) =>
@@ -109,7 +158,7 @@ public sealed class UIRenderer
     /// <summary>Draws the frame's interface as the frame loop built it.</summary>
     public void Draw()
     {
-        if (!_prepared)
+        if (!_prepared || _prepared_build != UIFrame.BuildCount)
         {
             Prepare();
         }
@@ -139,16 +188,13 @@ public sealed class UIRenderer
         var canvases = UIFrame.Canvases;
         var lines = UIFrame.Lines;
         var items = UIFrame.Items;
-        var li = 0;
+        var r = 0;
         for (var c = 0; c < canvases.Length; c++)
         {
-            var end = li;
-            while (end < lines.Length && !UIFrame.CanvasBeforeLine(canvases[c], lines[end]))
+            for (; r < _runs_before_canvas[c]; r++)
             {
-                end++;
+                DrawRun(lines.Slice(_runs[r].Start, _runs[r].Length));
             }
-            LineRuns(lines[li..end], prepare: false);
-            li = end;
             var entry = canvases[c];
             if (c == 0 && HasBaseLayer(canvases, lines))
             {
@@ -160,7 +206,10 @@ public sealed class UIRenderer
                 DrawItem(items[i]);
             }
         }
-        LineRuns(lines[li..], prepare: false);
+        for (; r < _run_count; r++)
+        {
+            DrawRun(lines.Slice(_runs[r].Start, _runs[r].Length));
+        }
         SetClip(false, default);
         var cursors = UIFrame.Cursors;
         for (var i = 0; i < cursors.Length; i++)
@@ -540,29 +589,6 @@ public sealed class UIRenderer
             Raylib.UnloadRenderTexture(_base_layer);
             Raylib.UnloadRenderTexture(_base_shown);
             _has_base_layer = false;
-        }
-    }
-
-    /// <summary>Lines drawn one after another, as each panel's run of them: its finished strokes from its layer.</summary>
-    private void LineRuns(ReadOnlySpan<UILineEntry> lines, bool prepare)
-    {
-        var i = 0;
-        while (i < lines.Length)
-        {
-            var j = i + 1;
-            while (j < lines.Length && SameRun(lines[i], lines[j]))
-            {
-                j++;
-            }
-            if (prepare)
-            {
-                PrepareRun(lines[i..j]);
-            }
-            else
-            {
-                DrawRun(lines[i..j]);
-            }
-            i = j;
         }
     }
 

@@ -29,6 +29,8 @@ public struct PooledValueTaskBuilder
     /// </summary>
     public static void Reserve(Type owner, int boxes)
     {
+        // a method's box is typed by its state machine, a type the compiler makes and no code can name: the methods
+        // are found by their attributes, which name it
         const BindingFlags declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var method in owner.GetMethods(declared))
         {

@@ -1,3 +1,4 @@
+using Quill.Engine.Core;
 using Quill.Engine.Hosting;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
@@ -11,6 +12,8 @@ namespace Quill.Monetisation;
 /// </summary>
 public sealed class IosAlertView : Component
 {
+    static IosAlertView() => EngineState.Resetting += () => IsOpen = false;
+
     /// <summary>Shows an alert: title (or null), text, accept label, cancel label (null for one button).</summary>
     public interface IAlertPresenter
     {
@@ -20,6 +23,12 @@ public sealed class IosAlertView : Component
     public static Action<bool>? m_action;
 
     public static IAlertPresenter? Presenter => GameHost.CurrentService<IAlertPresenter>();
+
+    /// <summary>Whether an alert is on screen and not answered yet.</summary>
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>Raised when an answer, its callback run, leaves no alert on screen.</summary>
+    public static event Action? Freed;
 
     public static void ShowAlertView(string? strTitle, string strInfo, string strSure, string? strCancel, Action<bool>? callBack)
     {
@@ -38,7 +47,18 @@ public sealed class IosAlertView : Component
     {
         var action = m_action;
         m_action = null;
-        action?.Invoke(result == "1");
+        IsOpen = false;
+        try
+        {
+            action?.Invoke(result == "1");
+        }
+        finally
+        {
+            if (!IsOpen)
+            {
+                Freed?.Invoke();
+            }
+        }
     }
 
     private static void Show(string? title, string text, string accept, string? cancel)
@@ -48,6 +68,16 @@ public sealed class IosAlertView : Component
             Develop.Error("alert without a dialog layer: " + text);
             return;
         }
-        Presenter.Show(title, text, accept, cancel);
+        // open before it shows, so that a dialog that answers at once leaves it closed
+        IsOpen = true;
+        try
+        {
+            Presenter.Show(title, text, accept, cancel);
+        }
+        catch
+        {
+            IsOpen = false;
+            throw;
+        }
     }
 }

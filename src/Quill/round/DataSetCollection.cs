@@ -72,17 +72,15 @@ public sealed class DataSetCollection
         }
         try
         {
-            var bytes = GameResources.LoadBytes(string.Format(PathFormat, cls));
-            if (bytes == null)
+            var collection = Read(cls, out _);
+            if (collection == null)
             {
                 return;
             }
-            var collection = new DataSetCollection();
-            collection.FromBytes(bytes);
             lock (s_lock)
             {
                 // a world forgotten meanwhile (tests) reads its own files
-                if (generation == s_generation && collection.datas.Length > 0)
+                if (generation == s_generation)
                 {
                     dic.TryAdd(cls, collection);
                 }
@@ -107,44 +105,48 @@ public sealed class DataSetCollection
                 return null;
             }
         }
-        DataSetCollection? collection = null;
-        var name = string.Format(PathFormat, cls);
-        var bytes = GameResources.LoadBytes(name);
-        string? problem = null;
-        if (bytes == null)
-        {
-            problem = "there is no dataset file";
-        }
-        else
-        {
-            collection = new DataSetCollection();
-            try
-            {
-                collection.FromBytes(bytes);
-                if (collection.datas.Length == 0)
-                {
-                    problem = "its file holds no sketch";
-                }
-            }
-            catch (EndOfStreamException)
-            {
-                problem = $"its file is cut short ({bytes.Length} bytes)";
-            }
-        }
-        if (problem != null)
+        var collection = Read(cls, out var problem);
+        if (collection == null)
         {
             lock (s_lock)
             {
-                s_broken[cls] = problem;
+                s_broken[cls] = problem!;
             }
+            var name = string.Format(PathFormat, cls);
             Develop.Error($"{cls}: {problem} ({GameResources.Locate(name, GameResources.BytesExtensions) ?? name}); the class is left out");
             return null;
         }
         lock (s_lock)
         {
             // a worker may have read it meanwhile: one collection per class, so its hand-out cycle stays one
-            return dic.TryAdd(cls, collection!) ? collection : dic[cls];
+            return dic.TryAdd(cls, collection) ? collection : dic[cls];
         }
+    }
+
+    /// <summary>
+    /// Reads the file of class <paramref name="cls"/>: its sketches, or null and what is wrong when there is no file,
+    /// it is cut short or it holds no sketch.
+    /// </summary>
+    private static DataSetCollection? Read(string cls, out string? problem)
+    {
+        var bytes = GameResources.LoadBytes(string.Format(PathFormat, cls));
+        if (bytes == null)
+        {
+            problem = "there is no dataset file";
+            return null;
+        }
+        var collection = new DataSetCollection();
+        try
+        {
+            collection.FromBytes(bytes);
+        }
+        catch (EndOfStreamException)
+        {
+            problem = $"its file is cut short ({bytes.Length} bytes)";
+            return null;
+        }
+        problem = collection.datas.Length == 0 ? "its file holds no sketch" : null;
+        return problem == null ? collection : null;
     }
 
     /// <summary>The loaded collection of a class, without loading it.</summary>

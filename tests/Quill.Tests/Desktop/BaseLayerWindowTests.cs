@@ -5,7 +5,7 @@ using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Screens;
 using Quill.Shell;
-using Raylib_cs;
+using Quill.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Quill.Tests.Desktop;
@@ -20,7 +20,6 @@ public sealed class BaseLayerWindowTests : TestWorld
 {
     private const int Width = 375;
     private const int Height = 667;
-    private static readonly Raylib_cs.Color Paper = new(253, 244, 227, 255);
 
     private readonly ITestOutputHelper _output;
 
@@ -32,79 +31,64 @@ public sealed class BaseLayerWindowTests : TestWorld
     [Fact]
     public void A_base_layer_drawn_again_where_it_changed_matches_one_drawn_whole()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        using var window = TestWindow.Open(_output, Width, Height, "base layer test");
+        if (window == null)
         {
-            _output.WriteLine("no DISPLAY: the window test needs a display (CI runs it under Xvfb); nothing was run");
             return;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "base layer test");
-        Assert.True(Raylib.IsWindowReady());
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
-        var font = new FontAtlas(Path.Combine(fonts, "Quicksand-Bold.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
-        var renderer = new UIRenderer(font, Paper);
-        try
+        var renderer = window.Renderer;
+        Screen.SetSize(Width, Height);
+        LoadProfile();
+        UIRoot.EnsureCanvases();
+        UIManager.Instance.Init(false);
+        UIManager.Instance.OpenView(DrawView.Info, CloseType.All);
+        var view = UIManager.Instance.GetView<DrawView>(DrawView.Info)!;
+        var robot = view.autoDrawViewList[0]._text_score!;
+        var other = view.autoDrawViewList[1]._text_score!;
+        var mine = view.userDrawView!._text_score!;
+        var skip = view._obj_skip!;
+        var place = skip.GetComponent<RectTransform>()!;
+        // the glyphs are in the font's pages before the first picture, so that no change draws the layer whole
+        foreach (var score in new[] { robot, other, mine })
         {
-            Screen.SetSize(Width, Height);
-            LoadProfile();
-            UIRoot.EnsureCanvases();
-            UIManager.Instance.Init(false);
-            UIManager.Instance.OpenView(DrawView.Info, CloseType.All);
-            var view = UIManager.Instance.GetView<DrawView>(DrawView.Info)!;
-            var robot = view.autoDrawViewList[0]._text_score!;
-            var other = view.autoDrawViewList[1]._text_score!;
-            var mine = view.userDrawView!._text_score!;
-            var skip = view._obj_skip!;
-            var place = skip.GetComponent<RectTransform>()!;
-            // the glyphs are in the font's pages before the first picture, so that no change draws the layer whole
-            foreach (var score in new[] { robot, other, mine })
-            {
-                score.text = "0123456789";
-            }
-            Settle(renderer);
-            foreach (var score in new[] { robot, other, mine })
-            {
-                score.text = "0";
-            }
-            var before = Settle(renderer);
-
-            (string what, Action change)[] story =
-            [
-                ("a robot's score", () => robot.text = "7"),
-                ("three scores at once", () => { robot.text = "8"; other.text = "3"; mine.text = "5"; }),
-                ("a score grows a digit", () => mine.text = "12"),
-                ("the skip button goes", () => skip.SetActive(false)),
-                ("it comes back", () => skip.SetActive(true)),
-                ("it moves", () => place.anchoredPosition += new Vector2(40, -30)),
-                ("a score's colour", () => mine.color = new Quill.Engine.UI.Color(0.8f, 0.1f, 0.1f)),
-            ];
-            foreach (var (what, change) in story)
-            {
-                change();
-                Host.Step(1);
-                var (redraws, updates) = (renderer.BaseLayerRedraws, renderer.BaseLayerUpdates);
-                var updated = Render(renderer, what);
-                Assert.True((redraws, updates + 1) == (renderer.BaseLayerRedraws, renderer.BaseLayerUpdates), $"{what}: drawn whole or not at all");
-                Assert.True(Differ(before, updated) > 20, $"{what}: the change does not show");
-                var whole = new UIRenderer(font, Paper);
-                try
-                {
-                    AssertSame(Render(whole, what + " whole"), updated, what);
-                    Assert.Equal(1, whole.BaseLayerRedraws);
-                }
-                finally
-                {
-                    whole.Unload();
-                }
-                before = updated;
-            }
+            score.text = "0123456789";
         }
-        finally
+        Settle(renderer);
+        foreach (var score in new[] { robot, other, mine })
         {
-            renderer.Unload();
-            font.Dispose();
-            TextureCache.UnloadAll();
-            Raylib.CloseWindow();
+            score.text = "0";
+        }
+        var before = Settle(renderer);
+
+        (string what, Action change)[] story =
+        [
+            ("a robot's score", () => robot.text = "7"),
+            ("three scores at once", () => { robot.text = "8"; other.text = "3"; mine.text = "5"; }),
+            ("a score grows a digit", () => mine.text = "12"),
+            ("the skip button goes", () => skip.SetActive(false)),
+            ("it comes back", () => skip.SetActive(true)),
+            ("it moves", () => place.anchoredPosition += new Vector2(40, -30)),
+            ("a score's colour", () => mine.color = new Quill.Engine.UI.Color(0.8f, 0.1f, 0.1f)),
+        ];
+        foreach (var (what, change) in story)
+        {
+            change();
+            Host.Step(1);
+            var (redraws, updates) = (renderer.BaseLayerRedraws, renderer.BaseLayerUpdates);
+            var updated = Render(renderer, what);
+            Assert.True((redraws, updates + 1) == (renderer.BaseLayerRedraws, renderer.BaseLayerUpdates), $"{what}: drawn whole or not at all");
+            Assert.True(Differ(before, updated) > 20, $"{what}: the change does not show");
+            var whole = window.NewRenderer();
+            try
+            {
+                AssertSame(Render(whole, what + " whole"), updated, what);
+                Assert.Equal(1, whole.BaseLayerRedraws);
+            }
+            finally
+            {
+                whole.Unload();
+            }
+            before = updated;
         }
     }
 
@@ -124,19 +108,8 @@ public sealed class BaseLayerWindowTests : TestWorld
         throw new Xunit.Sdk.XunitException("the screen never came to rest");
     }
 
-    private PngPixels Render(UIRenderer renderer, string name)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Paper);
-        renderer.Draw();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var path = Path.Combine(DataFolder, string.Join('-', name.Split(' ', ':', '\'')) + ".png");
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        Raylib.EndDrawing();
-        return PngPixels.Read(path);
-    }
+    private PngPixels Render(UIRenderer renderer, string name) =>
+        TestWindow.Render(renderer, Path.Combine(DataFolder, string.Join('-', name.Split(' ', ':', '\'')) + ".png"));
 
     private static int Differ(PngPixels a, PngPixels b)
     {

@@ -15,9 +15,9 @@ public sealed class HostileStartTests : TestWorld
     private Dictionary<string, string?> Env(string? dataFolder = null) => new() { ["QUILL_DATA_DIR"] = dataFolder ?? DataFolder };
 
     /// <summary>The start-up without a window, and a short run in the window when there is a display (CI has one).</summary>
-    public static TheoryData<string> Starts => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        ? new() { "headless" }
-        : new() { "headless", "window" };
+    public static TheoryData<string> Starts => TestWindow.HasDisplay
+        ? new() { "headless", "window" }
+        : new() { "headless" };
 
     private static string[] StartArgs(string start) => start == "headless" ? ["--headless"] : ["--no-audio", "--run-seconds", "3"];
 

@@ -5,7 +5,7 @@ using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Round;
-using Raylib_cs;
+using Quill.Tests.Support;
 using Xunit.Abstractions;
 using Image = Quill.Engine.UI.Image;
 using UColor = Quill.Engine.UI.Color;
@@ -31,58 +31,43 @@ public sealed class SheetRendererTests : TestWorld
     [InlineData(60, 5000)] // stretched, and taller than one strip
     public void The_sheet_is_drawn_whole_unclipped_and_alone_into_a_png_of_the_asked_size(int width, int height)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        using var window = TestWindow.Open(_output, 64, 64, "sheet test", hidden: true);
+        if (window == null)
         {
-            _output.WriteLine("no DISPLAY: the window test needs a display (CI runs it under Xvfb); nothing was run");
             return;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "sheet test");
-        Assert.True(Raylib.IsWindowReady());
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
-        var font = new FontAtlas(Path.Combine(fonts, "Quicksand-Bold.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
-        try
+        Screen.SetSize(540, 960);
+        var (sheet, area) = BuildSheet();
+        Host.Step(2);
+        var path = Path.Combine(DataFolder, "sheet.png");
+        File.WriteAllText(path, "an older picture");
+
+        var renderer = new SheetRenderer(window.Renderer);
+        Assert.True(renderer.RenderToPng(sheet, area, width, height, path));
+
+        var png = PngPixels.Read(path);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        Assert.Equal([path], Directory.GetFiles(DataFolder, "*.png"));
+        int red = 0, blue = 0, marked = 0;
+        for (var y = 0; y < height; y++)
         {
-            Screen.SetSize(540, 960);
-            var (sheet, area) = BuildSheet();
-            Host.Step(2);
-            var path = Path.Combine(DataFolder, "sheet.png");
-            File.WriteAllText(path, "an older picture");
-
-            var renderer = new SheetRenderer(new UIRenderer(font, new Raylib_cs.Color(253, 244, 227, 255)));
-            Assert.True(renderer.RenderToPng(sheet, area, width, height, path));
-
-            var png = PngPixels.Read(path);
-            Assert.Equal((width, height), (png.Width, png.Height));
-            Assert.Equal([path], Directory.GetFiles(DataFolder, "*.png"));
-            int red = 0, blue = 0, marked = 0;
-            for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
             {
-                for (var x = 0; x < width; x++)
-                {
-                    var (r, g, b, a) = png.At(x, y);
-                    Assert.Equal(255, a);
-                    red += y < height / 2 && r > 200 && g < 60 && b < 60 ? 1 : 0;
-                    blue += b > 200 && r < 60 ? 1 : 0;
-                    marked += y > height / 2 && Math.Abs(r - 253) + Math.Abs(g - 244) + Math.Abs(b - 227) > 120 ? 1 : 0;
-                }
-            }
-            // the top half is red everywhere, also above the viewport's clip
-            Assert.Equal(width * (height / 2), red);
-            Assert.Equal(0, blue);
-            // the diagonal stroke crosses the lower half, unbroken where two strips meet
-            Assert.True(marked > height / 8, $"only {marked} pixels of the sketch");
-            if (height > SheetRenderer.MaxStrip)
-            {
-                Assert.InRange(StrokeX(png, SheetRenderer.MaxStrip - 1) - StrokeX(png, SheetRenderer.MaxStrip), -2, 2);
+                var (r, g, b, a) = png.At(x, y);
+                Assert.Equal(255, a);
+                red += y < height / 2 && r > 200 && g < 60 && b < 60 ? 1 : 0;
+                blue += b > 200 && r < 60 ? 1 : 0;
+                marked += y > height / 2 && Math.Abs(r - 253) + Math.Abs(g - 244) + Math.Abs(b - 227) > 120 ? 1 : 0;
             }
         }
-        finally
+        // the top half is red everywhere, also above the viewport's clip
+        Assert.Equal(width * (height / 2), red);
+        Assert.Equal(0, blue);
+        // the diagonal stroke crosses the lower half, unbroken where two strips meet
+        Assert.True(marked > height / 8, $"only {marked} pixels of the sketch");
+        if (height > SheetRenderer.MaxStrip)
         {
-            font.Dispose();
-            TextureCache.UnloadAll();
-            Raylib.CloseWindow();
+            Assert.InRange(StrokeX(png, SheetRenderer.MaxStrip - 1) - StrokeX(png, SheetRenderer.MaxStrip), -2, 2);
         }
     }
 

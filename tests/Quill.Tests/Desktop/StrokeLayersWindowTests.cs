@@ -3,7 +3,7 @@ using Quill.Desktop.Rendering;
 using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
-using Raylib_cs;
+using Quill.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Quill.Tests.Desktop;
@@ -16,7 +16,6 @@ namespace Quill.Tests.Desktop;
 public sealed class StrokeLayersWindowTests : TestWorld
 {
     private const int Size = 360;
-    private static readonly Raylib_cs.Color Paper = new(253, 244, 227, 255);
 
     private readonly ITestOutputHelper _output;
 
@@ -28,68 +27,53 @@ public sealed class StrokeLayersWindowTests : TestWorld
     [Fact]
     public void Strokes_shown_from_the_layer_match_the_strokes_drawn_straight()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        using var window = TestWindow.Open(_output, Size, Size, "stroke layer test");
+        if (window == null)
         {
-            _output.WriteLine("no DISPLAY: the window test needs a display (CI runs it under Xvfb); nothing was run");
             return;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Size, Size, "stroke layer test");
-        Assert.True(Raylib.IsWindowReady());
-        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
-        var font = new FontAtlas(Path.Combine(fonts, "Quicksand-Bold.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
-        var renderer = new UIRenderer(font, Paper);
-        try
-        {
-            Screen.SetSize(Size, Size);
-            var lines = BuildPanel();
-            Host.Step(1);
-            Assert.Equal(PenRenderer.Styles.Length, UIFrame.Lines.Length);
+        var renderer = window.Renderer;
+        Screen.SetSize(Size, Size);
+        var lines = BuildPanel();
+        Host.Step(1);
+        Assert.Equal(PenRenderer.Styles.Length, UIFrame.Lines.Length);
 
-            var straight = Render(renderer, "straight", direct: true);
-            Assert.Equal(PenRenderer.Styles.Length, renderer.DrawnLines);
-            // the frame that draws the layer draws the strokes straight as well; the layer is shown from the next on
-            AssertSame(straight, Render(renderer, "drawing the layer"));
-            Assert.Equal(1, renderer.Strokes.Redraws);
-            AssertSame(straight, Render(renderer, "shown"));
-            Assert.Equal(1, renderer.Strokes.Redraws);
-            // only the stroke under way is drawn point by point
-            Assert.Equal(1, renderer.DrawnLines);
+        var straight = Render(renderer, "straight", direct: true);
+        Assert.Equal(PenRenderer.Styles.Length, renderer.DrawnLines);
+        // the frame that draws the layer draws the strokes straight as well; the layer is shown from the next on
+        AssertSame(straight, Render(renderer, "drawing the layer"));
+        Assert.Equal(1, renderer.Strokes.Redraws);
+        AssertSame(straight, Render(renderer, "shown"));
+        Assert.Equal(1, renderer.Strokes.Redraws);
+        // only the stroke under way is drawn point by point
+        Assert.Equal(1, renderer.DrawnLines);
 
-            // the stroke under way grows: the layer stays
-            lines[^1].AddPoint(new Vector2(Size * 0.9f, Size * 0.1f));
-            Host.Step(1);
-            AssertSame(Render(renderer, "grown", direct: true), Render(renderer, "grown"));
-            Assert.Equal(1, renderer.Strokes.Redraws);
+        // the stroke under way grows: the layer stays
+        lines[^1].AddPoint(new Vector2(Size * 0.9f, Size * 0.1f));
+        Host.Step(1);
+        AssertSame(Render(renderer, "grown", direct: true), Render(renderer, "grown"));
+        Assert.Equal(1, renderer.Strokes.Redraws);
 
-            // a new stroke begins: the one before it goes on top of the layer
-            var next = new SceneObject("next");
-            next.SetParent(lines[0].GameObject.Parent);
-            var added = next.AddComponent<LineRenderer>();
-            added.AddPoint(new Vector2(Size * 0.5f, Size * 0.5f));
-            Host.Step(1);
-            var appended = Render(renderer, "appended", direct: true);
-            AssertSame(appended, Render(renderer, "appending"));
-            Assert.Equal(2, renderer.Strokes.Redraws);
-            Assert.Equal(2, renderer.DrawnLines);
-            AssertSame(appended, Render(renderer, "appended"));
-            Assert.Equal(1, renderer.DrawnLines);
+        // a new stroke begins: the one before it goes on top of the layer
+        var next = new SceneObject("next");
+        next.SetParent(lines[0].GameObject.Parent);
+        var added = next.AddComponent<LineRenderer>();
+        added.AddPoint(new Vector2(Size * 0.5f, Size * 0.5f));
+        Host.Step(1);
+        var appended = Render(renderer, "appended", direct: true);
+        AssertSame(appended, Render(renderer, "appending"));
+        Assert.Equal(2, renderer.Strokes.Redraws);
+        Assert.Equal(2, renderer.DrawnLines);
+        AssertSame(appended, Render(renderer, "appended"));
+        Assert.Equal(1, renderer.DrawnLines);
 
-            // a finished stroke's pen changes: the layer is drawn again
-            lines[0].style = "neon";
-            Host.Step(1);
-            var restyled = Render(renderer, "restyled", direct: true);
-            AssertSame(restyled, Render(renderer, "restyling"));
-            Assert.Equal(3, renderer.Strokes.Redraws);
-            AssertSame(restyled, Render(renderer, "restyled"));
-        }
-        finally
-        {
-            renderer.Unload();
-            font.Dispose();
-            TextureCache.UnloadAll();
-            Raylib.CloseWindow();
-        }
+        // a finished stroke's pen changes: the layer is drawn again
+        lines[0].style = "neon";
+        Host.Step(1);
+        var restyled = Render(renderer, "restyled", direct: true);
+        AssertSame(restyled, Render(renderer, "restyling"));
+        Assert.Equal(3, renderer.Strokes.Redraws);
+        AssertSame(restyled, Render(renderer, "restyled"));
     }
 
     /// <summary>One line per pen across a panel whose clip cuts off the screen's edges, the last one the stroke under way.</summary>
@@ -126,17 +110,9 @@ public sealed class StrokeLayersWindowTests : TestWorld
     private PngPixels Render(UIRenderer renderer, string name, bool direct = false)
     {
         renderer.NoCache = direct;
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Paper);
-        renderer.Draw();
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var path = Path.Combine(DataFolder, name + (direct ? "-straight" : "") + ".png");
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        Raylib.EndDrawing();
+        var shot = TestWindow.Render(renderer, Path.Combine(DataFolder, name + (direct ? "-straight" : "") + ".png"));
         renderer.NoCache = false;
-        return PngPixels.Read(path);
+        return shot;
     }
 
     private static void AssertSame(PngPixels expected, PngPixels actual)
@@ -152,7 +128,7 @@ public sealed class StrokeLayersWindowTests : TestWorld
                 var d = Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
                 worst = Math.Max(worst, d);
                 off += d > 3 ? 1 : 0;
-                inked += Math.Abs(a.r - Paper.R) + Math.Abs(a.g - Paper.G) + Math.Abs(a.b - Paper.B) > 30 ? 1 : 0;
+                inked += Math.Abs(a.r - TestWindow.Paper.R) + Math.Abs(a.g - TestWindow.Paper.G) + Math.Abs(a.b - TestWindow.Paper.B) > 30 ? 1 : 0;
             }
         }
         // the layer keeps colours in 8 bits premultiplied by alpha, so a faint glow may round by a step or two; and a

@@ -28,9 +28,8 @@ public sealed class WindowRunTests
     [Fact]
     public void A_scripted_game_in_the_window_reaches_its_end_with_everyone_scoring()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (TestWindow.Unavailable(_output))
         {
-            _output.WriteLine("no DISPLAY: the window test needs a display (CI runs it under Xvfb); nothing was run");
             return;
         }
         var shots = Directory.CreateTempSubdirectory("quill-shots-").FullName;
@@ -109,9 +108,8 @@ public sealed class WindowRunTests
     [Fact]
     public void Real_key_bursts_reach_the_name_field_settings_survive_a_kill_and_the_close_request_quits()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (TestWindow.Unavailable(_output))
         {
-            _output.WriteLine("no DISPLAY: the window test needs a display (CI runs it under Xvfb); nothing was run");
             return;
         }
         var data = Directory.CreateTempSubdirectory("quill-keys-").FullName;

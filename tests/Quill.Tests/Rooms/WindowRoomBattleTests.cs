@@ -1,3 +1,4 @@
+using Quill.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Quill.Tests.Rooms;
@@ -34,9 +35,8 @@ public sealed class WindowRoomBattleTests
     [Fact]
     public async Task Two_windows_and_two_headless_friends_meet_in_a_room_by_its_number_race_and_show_the_same_results()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (TestWindow.Unavailable(_output))
         {
-            _output.WriteLine("no DISPLAY: the window test needs a display (CI runs it under Xvfb); nothing was run");
             return;
         }
         await using var server = LoopbackServer.Start();

@@ -91,6 +91,37 @@ public sealed class DataSetTests() : TestWorld(WorldPart.Round)
     }
 
     [Fact]
+    public void Preloading_reads_a_class_ahead_on_the_worker_and_leaves_an_unusable_one_for_the_game_to_report()
+    {
+        Write(Fixtures, "dog", [[P(1, 1, 0)]]);
+        Write(Fixtures, "cut", Encode([[P(1, 1, 0), P(2, 2, 10)]])[..^1]);
+        Write(Fixtures, "none", Encode());
+        string[] unusable = ["cut", "none", "unicorn"];
+
+        foreach (var cls in unusable.Append("dog"))
+        {
+            DataSetCollection.PreloadInBackground(cls);
+        }
+        Assert.Null(DataSetCollection.Loaded("dog"));
+        Host.Step(2);
+
+        var preloaded = DataSetCollection.Loaded("dog");
+        Assert.NotNull(preloaded);
+        File.Delete(Path.Combine(Fixtures, "ConfigBinary", "dog.bytes"));
+        Assert.Same(preloaded.datas[0], DataSetCollection.GetClass("dog"));
+        Assert.Empty(Errors);
+        Assert.Empty(DataSetCollection.Broken);
+
+        foreach (var cls in unusable)
+        {
+            Assert.Null(DataSetCollection.Loaded(cls));
+            Assert.Null(DataSetCollection.GetClass(cls));
+            Assert.Single(Errors, e => e.StartsWith(cls + ": ", StringComparison.Ordinal));
+        }
+        Assert.Equal(unusable, DataSetCollection.Broken.Keys.Order());
+    }
+
+    [Fact]
     public void The_bounding_box_spans_every_point_of_every_stroke()
     {
         var sketch = new DataSetItem([

@@ -1,0 +1,44 @@
+using Quill.Desktop;
+using Quill.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Quill.Tests.Desktop;
+
+/// <summary>
+/// Characters first seen mid-game (a prompt in another script, a name) are rasterised into a new page of the font
+/// without garbage on the frame thread. Needs a display; without one the test says so and does nothing.
+/// </summary>
+[Collection(SharedStatics.Name)]
+public sealed class FontAtlasWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public FontAtlasWindowTests(ITestOutputHelper output)
+    {
+        _output = output;
+    }
+
+    [Fact]
+    public void Characters_seen_first_get_their_glyphs_without_garbage()
+    {
+        using var window = TestWindow.Open(_output, 64, 64, "font atlas test");
+        if (window == null)
+        {
+            return;
+        }
+        NativeBindings.BindAll();
+        var font = window.Font;
+        font.Flush();
+        var glyphs = font.GlyphCount;
+        var pages = font.PageCount;
+        foreach (var c in "é猫狗鱼")
+        {
+            font.Need(c);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        font.Flush();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((glyphs + 4, pages + 2), (font.GlyphCount, font.PageCount));
+        Assert.Equal(0, allocated);
+    }
+}
