@@ -104,15 +104,27 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>
+    /// Bytes allocated on the frame thread by the workers that run inside frames, since the host was made. They are a
+    /// headless host's; in the game they run on threads of their own, so a measure of the frames' own garbage leaves
+    /// them out.
+    /// </summary>
+    public long FrameWorkerBytes { get; private set; }
+
+    /// <summary>
     /// One frame: the platform's input, the workers that run in frames, the engine's frame of
     /// <paramref name="seconds"/>, then the platform's drawing.
     /// </summary>
     public void RunFrame(float seconds)
     {
         BeginFrame();
-        for (var i = 0; i < _frame_workers.Count; i++)
+        if (_frame_workers.Count > 0)
         {
-            _frame_workers[i].RunWaitingWork();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < _frame_workers.Count; i++)
+            {
+                _frame_workers[i].RunWaitingWork();
+            }
+            FrameWorkerBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         FrameLoop.Tick(seconds);
         DrawFrame();

@@ -14,10 +14,13 @@ namespace Quill.Engine.Scene;
 /// </summary>
 public static class FrameLoop
 {
-    private static readonly List<Component> s_updating = new();
-    private static readonly List<Component> s_late = new();
-    private static readonly List<Component> s_to_start = new();
-    private static Component[] s_scratch = new Component[64];
+    // room for every component of the busiest screen from the start: a list growing when a game's first objects come
+    // alive would be garbage in that frame
+    private const int ReservedComponents = 512;
+    private static readonly List<Component> s_updating = new(ReservedComponents);
+    private static readonly List<Component> s_late = new(ReservedComponents);
+    private static readonly List<Component> s_to_start = new(ReservedComponents);
+    private static Component[] s_scratch = new Component[ReservedComponents];
     private static readonly Dictionary<Type, (bool update, bool late)> s_overrides = new();
     private static readonly EngineSynchronizationContext s_context = new();
 
@@ -211,16 +214,26 @@ public static class FrameLoop
         return list.Count;
     }
 
+    /// <summary>
+    /// Looks up now, when a component is attached, what its type overrides: the reflection and the table's growth are
+    /// garbage, and would fall in the frame the component first comes alive (a game's cards and pens).
+    /// </summary>
+    internal static void Learn(Type type) => _ = OverridesOf(type);
+
     private static (bool update, bool late) OverridesOf(Type type)
     {
-        if (s_overrides.TryGetValue(type, out var known))
+        // read when a component is attached or enabled, on whichever thread does it
+        lock (s_overrides)
         {
-            return known;
+            if (s_overrides.TryGetValue(type, out var known))
+            {
+                return known;
+            }
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            var update = type.GetMethod("Update", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            var late = type.GetMethod("LateUpdate", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            s_overrides[type] = (update, late);
+            return (update, late);
         }
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        var update = type.GetMethod("Update", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        var late = type.GetMethod("LateUpdate", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
-        s_overrides[type] = (update, late);
-        return (update, late);
     }
 }

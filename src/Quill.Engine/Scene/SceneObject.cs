@@ -177,6 +177,7 @@ public sealed class SceneObject
         }
         component.GameObject = this;
         _components.Add(component);
+        FrameLoop.Learn(component.GetType());
         if (ActiveInHierarchy)
         {
             ComponentLifecycle.Enable(component);
@@ -189,6 +190,7 @@ public sealed class SceneObject
     {
         component.GameObject = this;
         _components.Add(component);
+        FrameLoop.Learn(component.GetType());
     }
 
     internal void ActivateAttached()

@@ -27,9 +27,19 @@ public sealed class FrameScheduler
         public Exception? conditionError;
     }
 
-    // room for the waits of a running game, so that adding one does not grow the lists mid-game
-    private readonly List<Entry> _entries = new(64);
-    private readonly Stack<Entry> _free = new(64);
+    // room for the waits of a running game, so that adding one does not grow the lists mid-game, and the entries made
+    // ahead: the first time more tasks wait at once than before must not make one in that frame
+    private const int ReservedWaits = 64;
+    private readonly List<Entry> _entries = new(ReservedWaits);
+    private readonly Stack<Entry> _free = new(ReservedWaits);
+
+    public FrameScheduler()
+    {
+        for (var i = 0; i < ReservedWaits; i++)
+        {
+            _free.Push(new Entry());
+        }
+    }
 
     public int PendingCount => _entries.Count;
 
@@ -84,10 +94,17 @@ public sealed class FrameScheduler
         _entries.RemoveRange(write, _entries.Count - write);
     }
 
+    /// <summary>Drops every pending wait; the entries are kept for the waits to come.</summary>
     internal void Clear()
     {
+        foreach (var e in _entries)
+        {
+            e.continuation = null;
+            e.condition = null;
+            e.token = default;
+            _free.Push(e);
+        }
         _entries.Clear();
-        _free.Clear();
     }
 
     private static bool IsReady(Entry e)

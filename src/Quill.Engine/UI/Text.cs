@@ -61,6 +61,16 @@ public sealed class Text : Graphic, ITextTarget
 
     public ReadOnlySpan<int> Codepoints => _codepoints.AsSpan(0, _count);
 
+    /// <summary>Makes room for texts of up to <paramref name="chars"/> characters, so that setting one longer than any
+    /// before makes no garbage (a screen that shows changing words reserves for its longest).</summary>
+    public void Reserve(int chars)
+    {
+        if (_codepoints.Length < chars)
+        {
+            Array.Resize(ref _codepoints, chars);
+        }
+    }
+
     /// <summary>The layout for a box of this size, redone when anything it depends on changed.</summary>
     public TextLayout GetLayout(float boxWidth, float boxHeight)
     {

@@ -41,7 +41,10 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
     private readonly List<AdCallBack> _tempFunctions = new();
     public AdInitState AdmobInitState = AdInitState.NotInit;
     public BannerAdType _bannerType = BannerAdType.None;
-    private CancellationTokenSource? _openBannerCoroutine;
+    // a banner wanted and not yet shown is tried again every BannerRetrySeconds from the update, not from a task: the
+    // game starts it, and a task with its token sources would be garbage in the game's first frame
+    private bool _banner_wanted;
+    private float _banner_next_try;
     private bool _banner_task_done;
     public float _last_play_inter = float.MinValue;
     public DateTime _pauseTime = DateTime.MinValue;
@@ -51,7 +54,7 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
 
     public bool IsBannerShown => _bannerType != BannerAdType.None;
 
-    public bool BannerTaskRunning => _openBannerCoroutine != null;
+    public bool BannerTaskRunning => _banner_wanted;
 
     public int ProviderCount => _networks.Count;
 
@@ -280,11 +283,10 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
     {
         if (is_active && !RemovedAd)
         {
-            if (_openBannerCoroutine == null && !_banner_task_done)
+            if (!_banner_wanted && !_banner_task_done)
             {
-                var cts = new CancellationTokenSource();
-                _openBannerCoroutine = cts;
-                StartTask(token => OpenBanner(CancellationTokenSource.CreateLinkedTokenSource(token, cts.Token).Token));
+                _banner_wanted = true;
+                TryOpenBanner();
             }
             return;
         }
@@ -293,28 +295,32 @@ public sealed class AdMgr : MonoSingleton<AdMgr>
             network.ShowBanner(false);
         }
         _bannerType = BannerAdType.None;
-        _openBannerCoroutine?.Cancel();
-        _openBannerCoroutine = null;
+        _banner_wanted = false;
         _banner_task_done = false;
     }
 
-    private async Task OpenBanner(CancellationToken token)
+    protected override void Update()
     {
-        while (!token.IsCancellationRequested)
+        if (_banner_wanted && Time.RealTime >= _banner_next_try)
         {
-            foreach (var network in _networks)
-            {
-                if (network.BannerReady)
-                {
-                    network.ShowBanner(true);
-                    _bannerType = BannerAdType.Engine;
-                    _banner_task_done = true;
-                    _openBannerCoroutine = null;
-                    return;
-                }
-            }
-            await Quill.Engine.Tasks.FrameTasks.RealSeconds(BannerRetrySeconds, token);
+            TryOpenBanner();
         }
+    }
+
+    private void TryOpenBanner()
+    {
+        foreach (var network in _networks)
+        {
+            if (network.BannerReady)
+            {
+                network.ShowBanner(true);
+                _bannerType = BannerAdType.Engine;
+                _banner_task_done = true;
+                _banner_wanted = false;
+                return;
+            }
+        }
+        _banner_next_try = Time.RealTime + BannerRetrySeconds;
     }
 
     /// <summary>Paused: remember when. Resumed after 15 s or more, with no ad on show: one app-open attempt.</summary>

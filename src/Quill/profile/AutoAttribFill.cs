@@ -1,4 +1,4 @@
-using System.Globalization;
+using Quill.Engine.Core;
 using Quill.Engine.Logging;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
@@ -41,6 +41,6 @@ public sealed class AutoAttribFill : Component
             }
             return;
         }
-        _text.text = UserInfo.Instance.GetInt(attr).ToString(CultureInfo.InvariantCulture);
+        _text.text = NumberTexts.Of(UserInfo.Instance.GetInt(attr));
     }
 }

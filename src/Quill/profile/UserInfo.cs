@@ -207,9 +207,34 @@ public sealed class UserInfo : Singleton<UserInfo>
             return;
         }
         // A callback may add or remove callbacks (a view closing); run the ones registered when the change happened.
-        foreach (var action in byOwner.Values.ToArray())
+        // The copy goes into a buffer kept for the depth of the change (a callback may change an attribute in turn),
+        // not a new array: a level gained mid-game changes an attribute that shown texts listen to.
+        var depth = _store_depth++;
+        if (depth == _store_snapshots.Count)
         {
-            action();
+            _store_snapshots.Add(new Action[Math.Max(4, byOwner.Count)]);
+        }
+        var snapshot = _store_snapshots[depth];
+        if (snapshot.Length < byOwner.Count)
+        {
+            snapshot = _store_snapshots[depth] = new Action[byOwner.Count * 2];
+        }
+        var count = byOwner.Count;
+        byOwner.Values.CopyTo(snapshot, 0);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                snapshot[i]();
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            _store_depth--;
         }
     }
+
+    private readonly List<Action[]> _store_snapshots = new(4) { new Action[16] };
+    private int _store_depth;
 }

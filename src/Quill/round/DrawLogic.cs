@@ -94,8 +94,10 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
         BoxedInts.Prepare();
         NumberTexts.Prepare();
         AudioConfig.GetInstance().PrepareClips();
-        // the hub the game's timers tick on is made now, not in the frame the game starts
+        // the hub the game's timers tick on is made now, not in the frame the game starts, and so is the game timer
         _ = MonoUpdateInstance.Instance;
+        _timer_made_ahead?.Dispose();
+        _timer_made_ahead = new Timer(GameSeconds, _on_game_time_out ??= OnGameTimeOut, started: false);
         PlayerMgr.InitPlayers();
         // every player's steps may wait at once, and a step's box goes back only when its result is read, a frame on
         PooledValueTaskBuilder.Reserve(typeof(DrawFlow), PlayerMgr.ListPlayers.Count + 1);
@@ -124,6 +126,8 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
             Timer.Dispose();
             Timer = null;
         }
+        _timer_made_ahead?.Dispose();
+        _timer_made_ahead = null;
         if (IsNetGame)
         {
             Relay?.OnDestroy();
@@ -151,11 +155,29 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
     /// <summary>Starts the game timer; its expiry gives the game flow "TIMEOUT". An endless game's timer never expires.</summary>
     public void StarTimer()
     {
-        var flow = _gameFlow;
-        var seconds = _draw_type == DrawType.EndLess ? 0 : GlobalConfig.GetInstance().time_mode_second;
+        var seconds = GameSeconds;
         Timer?.Dispose();
-        Timer = new Timer(seconds, () => flow?.SetParam(OnProcessConst.TIMEOUT));
+        _timer_flow = _gameFlow;
+        var ahead = _timer_made_ahead;
+        _timer_made_ahead = null;
+        if (ahead != null && ahead.Duration == seconds)
+        {
+            ahead.ReStart();
+            Timer = ahead;
+            return;
+        }
+        ahead?.Dispose();
+        Timer = new Timer(seconds, _on_game_time_out ??= OnGameTimeOut);
     }
+
+    private float GameSeconds => _draw_type == DrawType.EndLess ? 0 : GlobalConfig.GetInstance().time_mode_second;
+
+    // the flow the running game timer ends: the game's when the timer was started
+    private Flow<GameFlow>? _timer_flow;
+    private Timer? _timer_made_ahead;
+    private Action? _on_game_time_out;
+
+    private void OnGameTimeOut() => _timer_flow?.SetParam(OnProcessConst.TIMEOUT);
 
     /// <summary>The prompt pair of question <paramref name="n"/>; the same for every player.</summary>
     public (int key, int value) QueryQuestion(int n)

@@ -10,10 +10,7 @@ namespace Quill.Round;
 public sealed class PlayerMgr
 {
     private readonly List<BasePlayer> _lst_players = new();
-    private readonly List<BasePlayer> _sortPlayers = new(8);
     private readonly List<PlayerHard> _hards = new();
-
-    private static readonly Comparison<BasePlayer> s_by_score_desc = (a, b) => b.Score - a.Score;
 
     public IReadOnlyList<BasePlayer> ListPlayers => _lst_players;
 
@@ -126,20 +123,24 @@ public sealed class PlayerMgr
         return -1;
     }
 
-    /// <summary>Marks the player with the highest score as the leader on every card.</summary>
+    /// <summary>
+    /// Marks the player with the highest score as the leader on every card; of players tied for it, the one last in
+    /// the roster. A scan, not a sort: the first sort of a game made its sorting helper in a picture's frame.
+    /// </summary>
     public void OnScoreChange()
     {
-        _sortPlayers.Clear();
+        BasePlayer? leader = null;
         for (var i = _lst_players.Count - 1; i >= 0; i--)
         {
-            _sortPlayers.Add(_lst_players[i]);
+            if (leader == null || _lst_players[i].Score > leader.Score)
+            {
+                leader = _lst_players[i];
+            }
         }
-        if (_sortPlayers.Count == 0)
+        if (leader == null)
         {
             return;
         }
-        _sortPlayers.Sort(s_by_score_desc);
-        var leader = _sortPlayers[0];
         foreach (var p in _lst_players)
         {
             p.View?.ShowTop(ReferenceEquals(p, leader));
@@ -176,6 +177,5 @@ public sealed class PlayerMgr
             p.Destroy();
         }
         _lst_players.Clear();
-        _sortPlayers.Clear();
     }
 }

@@ -43,6 +43,8 @@ public sealed class UserPlayer : BasePlayer
     private int _current_draw_index = -1;
     private int _stroke_index;
     private int _point_index;
+    private int _added_point_index = -1;
+    private Vector2 _hand_position;
     private float _start_time;
     private SceneObject? _obj_writing;
     private SceneObject? _obj_writing_source;
@@ -94,6 +96,11 @@ public sealed class UserPlayer : BasePlayer
         base.SetView(view);
         _control?.Dispose();
         _control = new DrawControl(view.Panel, IndexPen);
+        if (Config.is_recording_video)
+        {
+            // made with the card, not in the frame of the first prompt
+            PrepareWritingHand();
+        }
     }
 
     public override float GetQuestionDelayDrawSecond() => Config.is_recording_video ? 1.5f : 0.5f;
@@ -250,15 +257,7 @@ public sealed class UserPlayer : BasePlayer
 
     public void Draw(int index)
     {
-        // the pen's writing hand is made once per pen, not once per picture
-        var writing = StrokeConfig.GetStrokeWritingObject(IndexPen);
-        if (_obj_writing == null || _obj_writing.IsDestroyed || !ReferenceEquals(writing, _obj_writing_source))
-        {
-            SceneObject.Destroy(_obj_writing);
-            _obj_writing = SceneObject.Instantiate(writing);
-            _obj_writing_source = writing;
-        }
-        _obj_writing.SetActive(false);
+        PrepareWritingHand().SetActive(false);
         var sketch = DataSetCollection.GetClass(ClassList.GetPath(index));
         _current_dataset = sketch;
         _current_draw_cls = ClassList.GetPath(index);
@@ -271,7 +270,21 @@ public sealed class UserPlayer : BasePlayer
         _start_time = Time.GameTime;
         _stroke_index = 0;
         _point_index = 0;
+        _added_point_index = -1;
         _panel?.NewStroke();
+    }
+
+    /// <summary>The pen's writing hand, made once per pen, not once per picture.</summary>
+    private SceneObject PrepareWritingHand()
+    {
+        var writing = StrokeConfig.GetStrokeWritingObject(IndexPen);
+        if (_obj_writing == null || _obj_writing.IsDestroyed || !ReferenceEquals(writing, _obj_writing_source))
+        {
+            SceneObject.Destroy(_obj_writing);
+            _obj_writing = SceneObject.Instantiate(writing);
+            _obj_writing_source = writing;
+        }
+        return _obj_writing;
     }
 
     public void OnUpdateAutoDraw()
@@ -288,6 +301,7 @@ public sealed class UserPlayer : BasePlayer
             RelayReplayedStroke(points);
             _stroke_index++;
             _point_index = 0;
+            _added_point_index = -1;
             if (_stroke_index < sketch.strokes.Length)
             {
                 panel.NewStroke();
@@ -301,13 +315,20 @@ public sealed class UserPlayer : BasePlayer
             }
             return;
         }
-        var p = points[_point_index];
+        var index = _point_index;
+        var p = points[index];
         if ((int)((Time.GameTime - _start_time) * 1000f) >= p.t)
         {
             _point_index++;
         }
-        var world = panel.AddStaticPoint(new Vector2(p.x / 2f + 63.75f, (255 - p.y) / 2f + 63.75f));
-        SetWritingObjectVisible(true, world);
+        // the pen waits on a point until its recorded time: it is drawn once, not again in every frame of the wait,
+        // which piled up copies (a thousand on a slow stroke) that only grew the line
+        if (index != _added_point_index)
+        {
+            _hand_position = panel.AddStaticPoint(new Vector2(p.x / 2f + 63.75f, (255 - p.y) / 2f + 63.75f));
+            _added_point_index = index;
+        }
+        SetWritingObjectVisible(true, _hand_position);
     }
 
     /// <summary>In a room the replayed stroke goes to the friends as a drawn one would, with its recorded duration.</summary>

@@ -54,6 +54,11 @@ public sealed class WordGen : Singleton<WordGen>
         _lst_word_list.Clear();
         _lst_used_random.Clear();
         _lst_unused_random.Clear();
+        // room for every class in both pools and in the level's used words: a word shown or a level gained mid-game
+        // must not grow a list in its frame
+        _lst_used_random.EnsureCapacity(ClassList.Count);
+        _lst_unused_random.EnsureCapacity(ClassList.Count);
+        QuillUserData.Instance._lst_used_word_this_level.EnsureCapacity(ClassList.Count);
         var logic = DrawLogic.Instance;
         if (logic.IsNetGame)
         {

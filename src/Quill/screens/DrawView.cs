@@ -41,7 +41,8 @@ public sealed class DrawView : BaseView
     public PlayerViewItem[] autoDrawViewList = [];
     public PlayerViewItem? userDrawView;
     public PlayerViewItem? netPlayerView;
-    public List<AudioClip?> _listTempClips = new();
+    // the prompt's two words: room for them from the start, not at the first prompt
+    public List<AudioClip?> _listTempClips = new(2);
 
     public Color goldEnoughColor = Color.black;
     public Color goldShortColor = new(0.91f, 0.27f, 0.27f);
@@ -135,11 +136,16 @@ public sealed class DrawView : BaseView
 
     public void OnGameInit()
     {
-        // a guess may name any class: its caption is made before the game, not in the frame of the guess
+        // a guess may name any class: its caption is made before the game, not in the frame of the guess, and the
+        // texts that show words have room for the longest
+        var longest = 0;
         for (var i = 0; i < ClassList.Count; i++)
         {
-            GuessCaption(ClassList.GetString(i));
+            longest = Math.Max(longest, GuessCaption(ClassList.GetString(i)).Length);
         }
+        _txt_category1?.Reserve(longest);
+        _txt_category2?.Reserve(longest);
+        _txt_class?.Reserve(longest);
         SetText(_txt_category1, "");
         SetText(_txt_category2, "");
         SetText(_txt_class, "");

@@ -42,7 +42,8 @@ public abstract class BaseView : Component
         else
         {
             IsOpen = false;
-            foreach (var attrib in m_dicAttrib.Keys)
+            // the pairs, not Keys: the key collection is made at its first use, when a screen first closes
+            foreach (var (attrib, _) in m_dicAttrib)
             {
                 UserInfo.Instance.RemoveCallBack(this, attrib);
             }

@@ -35,10 +35,14 @@ public sealed class MonoUpdateInstance : Component
     /// <summary>Removes the last registration equal to <paramref name="callback"/>.</summary>
     public void Remove(Action callback)
     {
-        var i = OnUpdate.LastIndexOf(callback);
-        if (i >= 0)
+        // a loop, not LastIndexOf: that makes the delegates' equality comparer the first time, at the end of a game
+        for (var i = OnUpdate.Count - 1; i >= 0; i--)
         {
-            OnUpdate.RemoveAt(i);
+            if (callback.Equals(OnUpdate[i]))
+            {
+                OnUpdate.RemoveAt(i);
+                return;
+            }
         }
     }
 

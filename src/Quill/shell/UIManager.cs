@@ -63,15 +63,18 @@ public sealed class UIManager : Singleton<UIManager>
 
     public void CloseView(CloseType closeType)
     {
+        if (closeType == CloseType.One)
+        {
+            // one view needs no copy of a list (the match screen closes in a game's first frame)
+            if (m_stackView.Count > 0)
+            {
+                Close(m_stackView.Pop());
+            }
+            return;
+        }
         m_lstCloseView.Clear();
         switch (closeType)
         {
-            case CloseType.One:
-                if (m_stackView.Count > 0)
-                {
-                    m_lstCloseView.Add(m_stackView.Pop());
-                }
-                break;
             case CloseType.All:
                 while (m_stackView.Count > 0)
                 {
@@ -81,10 +84,15 @@ public sealed class UIManager : Singleton<UIManager>
         }
         foreach (var view in m_lstCloseView.ToArray())
         {
-            if (m_dicAction.TryGetValue(view, out var action))
-            {
-                action(false, null);
-            }
+            Close(view);
+        }
+    }
+
+    private void Close(BaseView view)
+    {
+        if (m_dicAction.TryGetValue(view, out var action))
+        {
+            action(false, null);
         }
     }
 
