@@ -28,11 +28,16 @@ public sealed class UIRenderer
 
     /// <summary>The lowest canvas is drawn into this picture at twice the window's resolution and redrawn only where
     /// something on it changed; it is then scaled down into <see cref="_base_shown"/> (which also smooths its edges),
-    /// whose pixels each frame copies.</summary>
+    /// whose pixels each frame copies: on a software renderer a frame's copy of the screen's pixels costs a third of
+    /// sampling four times as many with smoothing, and the blend over the background.</summary>
     private RenderTexture2D _base_layer;
     private RenderTexture2D _base_shown;
     private bool _has_base_layer;
     private readonly BaseLayerBook _base_book = new();
+
+    /// <summary>The screen's pixels of the parts of the large picture drawn in the last frame, not yet scaled down.</summary>
+    private readonly PixelRect[] _unshown = new PixelRect[BaseLayerBook.MaxDirty];
+    private int _unshown_count;
     private RColor _background;
 
     public UIRenderer(FontAtlas font, RColor background)
@@ -336,6 +341,7 @@ public sealed class UIRenderer
             Raylib.SetTextureFilter(_base_shown.Texture, TextureFilter.Point);
             _has_base_layer = true;
             _base_book.Forget();
+            _unshown_count = 0;
         }
         _base_book.Begin(Header());
         for (var i = entry.first; i < entry.first + entry.count; i++)
@@ -346,10 +352,34 @@ public sealed class UIRenderer
             }
         }
         var step = _base_book.End(new PixelRect(0, 0, w, h));
-        if (step == BaseLayerStep.Keep)
+        SetClip(false, default);
+        var clipOffset = _clip_offset;
+        _clip_offset = Vector2.Zero;
+        if (_unshown_count > 0)
         {
-            return;
+            // the parts drawn into the large picture in the last frame: its drawing has finished meanwhile
+            Raylib.BeginTextureMode(_base_shown);
+            for (var i = 0; i < _unshown_count; i++)
+            {
+                ShrinkBaseLayer(_unshown[i]);
+            }
+            Raylib.EndTextureMode();
+            _unshown_count = 0;
         }
+        if (step != BaseLayerStep.Keep)
+        {
+            DrawBaseLayerPicture(entry, items, step);
+        }
+        _clip_offset = clipOffset;
+    }
+
+    /// <summary>
+    /// Draws the base layer's large picture again, whole or where it changed. A whole one (a new screen or size) is
+    /// shown at once; a changed part from the next frame on: on a software renderer, scaling it down in the frame
+    /// that drew it made the frame wait for that drawing (4-12 ms), while a frame later it is done.
+    /// </summary>
+    private void DrawBaseLayerPicture(in UICanvasEntry entry, ReadOnlySpan<UIDrawItem> items, BaseLayerStep step)
+    {
         if (step == BaseLayerStep.Redraw)
         {
             BaseLayerRedraws++;
@@ -358,9 +388,6 @@ public sealed class UIRenderer
         {
             BaseLayerUpdates++;
         }
-        SetClip(false, default);
-        var clipOffset = _clip_offset;
-        _clip_offset = Vector2.Zero;
         var k = _k;
         var sh = _screen_h;
         _k = k * 2;
@@ -380,22 +407,17 @@ public sealed class UIRenderer
         _k = k;
         _screen_h = sh;
         Raylib.EndTextureMode();
-        // scaled down once here rather than in every frame: on a software renderer a frame's copy of the screen's
-        // pixels costs a third of sampling four times as many with smoothing, and the blend over the background
-        Raylib.BeginTextureMode(_base_shown);
         if (step == BaseLayerStep.Redraw)
         {
+            Raylib.BeginTextureMode(_base_shown);
             ShrinkBaseLayer(null);
+            Raylib.EndTextureMode();
+            return;
         }
-        else
+        foreach (var dirty in _base_book.Dirty)
         {
-            foreach (var dirty in _base_book.Dirty)
-            {
-                ShrinkBaseLayer(Half(dirty));
-            }
+            _unshown[_unshown_count++] = Half(dirty);
         }
-        Raylib.EndTextureMode();
-        _clip_offset = clipOffset;
     }
 
     /// <summary>Draws the base layer's picture at the screen's size over the background (all of it, or only within

@@ -75,6 +75,9 @@ public sealed class BaseLayerWindowTests : TestWorld
             change();
             Host.Step(1);
             var (redraws, updates) = (renderer.BaseLayerRedraws, renderer.BaseLayerUpdates);
+            // a part drawn again is shown from the next frame on
+            Render(renderer, what + " drawn");
+            Host.Step(1);
             var updated = Render(renderer, what);
             Assert.True((redraws, updates + 1) == (renderer.BaseLayerRedraws, renderer.BaseLayerUpdates), $"{what}: drawn whole or not at all");
             Assert.True(Differ(before, updated) > 20, $"{what}: the change does not show");
