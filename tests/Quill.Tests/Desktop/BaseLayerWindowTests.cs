@@ -37,12 +37,7 @@ public sealed class BaseLayerWindowTests : TestWorld
             return;
         }
         var renderer = window.Renderer;
-        Screen.SetSize(Width, Height);
-        LoadProfile();
-        UIRoot.EnsureCanvases();
-        UIManager.Instance.Init(false);
-        UIManager.Instance.OpenView(DrawView.Info, CloseType.All);
-        var view = UIManager.Instance.GetView<DrawView>(DrawView.Info)!;
+        var view = OpenGameScreen(Width, Height);
         var robot = view.autoDrawViewList[0]._text_score!;
         var other = view.autoDrawViewList[1]._text_score!;
         var mine = view.userDrawView!._text_score!;

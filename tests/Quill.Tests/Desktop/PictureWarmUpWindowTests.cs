@@ -37,12 +37,7 @@ public sealed class PictureWarmUpWindowTests : TestWorld
         }
         NativeBindings.BindAll();
         var renderer = window.Renderer;
-        Screen.SetSize(Width, Height);
-        LoadProfile();
-        UIRoot.EnsureCanvases();
-        UIManager.Instance.Init(false);
-        UIManager.Instance.OpenView(DrawView.Info, CloseType.All);
-        var card = UIManager.Instance.GetView<DrawView>(DrawView.Info)!.userDrawView!;
+        var card = OpenGameScreen(Width, Height).userDrawView!;
         card.ShowTop(false);
         TextureCache.WarmScene();
         for (var i = 0; i < 120; i++)

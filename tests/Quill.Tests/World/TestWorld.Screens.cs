@@ -1,3 +1,4 @@
+using Quill.Engine.Input;
 using Quill.Engine.Scene;
 using Quill.Engine.UI;
 using Quill.Localisation;
@@ -46,6 +47,17 @@ public abstract partial class TestWorld
     {
         UIManager.Instance.OpenView(info, close, param);
         return Assert.IsType<T>(UIManager.Instance.Top);
+    }
+
+    /// <summary>The in-game screen at the given size, for a fresh profile (from the shipped template in a round world).</summary>
+    protected static DrawView OpenGameScreen(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        LoadProfile();
+        UIRoot.EnsureCanvases();
+        UIManager.Instance.Init(false);
+        UIManager.Instance.OpenView(DrawView.Info, CloseType.All);
+        return UIManager.Instance.GetView<DrawView>(DrawView.Info)!;
     }
 
     protected static SceneObject At(BaseView view, string path) =>
