@@ -54,7 +54,8 @@ public abstract class BasePlayer
     public void Init(PlayerHard hard, IRoomMember? info)
     {
         OnInit(hard, info);
-        _timer_made_ahead = MakeTimer(started: false);
+        // the time-out is a method group kept in a field: a lambda would make a closure for every timer
+        _timer_made_ahead = new Timer(PictureSeconds, _on_time_out ??= OnTimeOut, started: false);
     }
 
     public virtual void SetView(IPlayerCard view)
@@ -93,22 +94,10 @@ public abstract class BasePlayer
             Timer.ReStart();
             return;
         }
-        if (_timer_made_ahead is { } ahead)
-        {
-            _timer_made_ahead = null;
-            ahead.ReStart();
-            Timer = ahead;
-            return;
-        }
-        Timer = MakeTimer(started: true);
+        Timer = Timer.StartPrepared(ref _timer_made_ahead, PictureSeconds, _on_time_out ??= OnTimeOut);
     }
 
-    private Timer MakeTimer(bool started)
-    {
-        var seconds = Logic.DrawType == DrawType.EndLess ? GlobalConfig.GetInstance().endless_mode_second : 0;
-        // a method group kept in a field: a lambda here would make its closure on every call, also the restarts above
-        return new Timer(seconds, _on_time_out ??= OnTimeOut, started);
-    }
+    private float PictureSeconds => Logic.DrawType == DrawType.EndLess ? GlobalConfig.GetInstance().endless_mode_second : 0;
 
     private Action? _on_time_out;
 

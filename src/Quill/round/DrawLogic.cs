@@ -155,19 +155,9 @@ public sealed class DrawLogic : MonoSingleton<DrawLogic>
     /// <summary>Starts the game timer; its expiry gives the game flow "TIMEOUT". An endless game's timer never expires.</summary>
     public void StarTimer()
     {
-        var seconds = GameSeconds;
         Timer?.Dispose();
         _timer_flow = _gameFlow;
-        var ahead = _timer_made_ahead;
-        _timer_made_ahead = null;
-        if (ahead != null && ahead.Duration == seconds)
-        {
-            ahead.ReStart();
-            Timer = ahead;
-            return;
-        }
-        ahead?.Dispose();
-        Timer = new Timer(seconds, _on_game_time_out ??= OnGameTimeOut);
+        Timer = Timer.StartPrepared(ref _timer_made_ahead, GameSeconds, _on_game_time_out ??= OnGameTimeOut);
     }
 
     private float GameSeconds => _draw_type == DrawType.EndLess ? 0 : GlobalConfig.GetInstance().time_mode_second;

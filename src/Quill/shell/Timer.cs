@@ -40,6 +40,23 @@ public sealed class Timer
         MonoUpdateInstance.Instance.Add(_check);
     }
 
+    /// <summary>
+    /// Starts <paramref name="prepared"/>, a timer made ahead (not started), and hands it over, emptying the field; a
+    /// new started timer when none was made ahead or the one made counts another duration.
+    /// </summary>
+    public static Timer StartPrepared(ref Timer? prepared, float duration, Action action)
+    {
+        var timer = prepared;
+        prepared = null;
+        if (timer is { Disposed: false } && timer.Duration == duration)
+        {
+            timer.ReStart();
+            return timer;
+        }
+        timer?.Dispose();
+        return new Timer(duration, action);
+    }
+
     public bool Disposed { get; private set; }
 
     public float Duration => _duration;
