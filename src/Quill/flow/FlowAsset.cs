@@ -8,9 +8,6 @@ namespace Quill.Flow;
 /// </summary>
 public sealed class FlowAsset
 {
-    private static readonly FlowParserFlow s_FlowParser = new();
-    private static readonly FlowParserMermaid s_MermaidParser = new();
-
     private Type? _scriptType;
     private readonly string _scriptName;
     private readonly int _entryIndex;
@@ -58,9 +55,10 @@ public sealed class FlowAsset
     public static FlowAsset CreateByAsset(TextAsset text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        IParser parser = text.Text.StartsWith(s_MermaidParser.OpeningFence, StringComparison.Ordinal)
-            ? s_MermaidParser
-            : s_FlowParser;
+        // a parser per text: a parser keeps the text's nodes while it reads, and texts are read on several threads
+        // (tests run in parallel)
+        var mermaid = new FlowParserMermaid();
+        IParser parser = text.Text.StartsWith(mermaid.OpeningFence, StringComparison.Ordinal) ? mermaid : new FlowParserFlow();
         return parser.Parse(text);
     }
 

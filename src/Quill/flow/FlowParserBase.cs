@@ -3,7 +3,7 @@ namespace Quill.Flow;
 /// <summary>
 /// The framing shared by both flow notations: a Markdown code block whose first line is the parser's opening fence
 /// and whose last line is the closing fence; node lines are read in a first pass, connection lines in a second.
-/// One instance per notation serves the whole program (main thread only; not re-entrant).
+/// An instance reads one text at a time (it keeps the text's nodes meanwhile); each text gets its own.
 /// </summary>
 public abstract class FlowParserBase : IParser
 {
