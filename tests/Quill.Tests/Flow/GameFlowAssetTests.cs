@@ -57,6 +57,19 @@ public class GameFlowAssetTests : TestWorld
     }
 
     [Fact]
+    public void Flow_texts_read_on_several_threads_at_once_each_give_the_whole_graph()
+    {
+        var text = FlowConfigs.GetInstance().allFlows.Single(t => t.Name == "DrawFlow");
+        var alone = Describe(FlowAsset.CreateByAsset(text));
+
+        var graphs = Enumerable.Range(0, 8).AsParallel().WithDegreeOfParallelism(8)
+            .SelectMany(_ => Enumerable.Range(0, 200).Select(_ => Describe(FlowAsset.CreateByAsset(text))))
+            .ToList();
+
+        Assert.All(graphs, graph => Assert.Equal(alone, graph));
+    }
+
+    [Fact]
     public void Both_shipped_flows_bind_to_their_script_types()
     {
         var game = FlowAsset.Create<GameFlow>(true);
