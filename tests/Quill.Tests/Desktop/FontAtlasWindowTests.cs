@@ -8,7 +8,7 @@ namespace Quill.Tests.Desktop;
 /// Characters first seen mid-game (a prompt in another script, a name) are rasterised into a new page of the font
 /// without garbage on the frame thread. Needs a display; without one the test says so and does nothing.
 /// </summary>
-[Collection(SharedStatics.Name)]
+[Collection(RunsAlone.Name)]
 public sealed class FontAtlasWindowTests
 {
     private readonly ITestOutputHelper _output;
@@ -37,7 +37,7 @@ public sealed class FontAtlasWindowTests
         var before = GC.GetAllocatedBytesForCurrentThread();
         font.Flush();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // every font in the process hears of the texts other tests set meanwhile: there may be more than these four
+        // the font may have heard of texts set before this test: there may be more than these four
         Assert.True(font.GlyphCount >= glyphs + 4, $"{font.GlyphCount - glyphs} glyphs made of 4");
         Assert.Equal(0, allocated);
     }
